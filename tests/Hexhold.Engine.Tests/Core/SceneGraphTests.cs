@@ -1,0 +1,192 @@
+namespace Hexhold.Engine.Tests.Core;
+
+public sealed class SceneGraphTests : IDisposable
+{
+    readonly HeadlessHost host = new();
+    public void Dispose() => host.Dispose();
+
+    sealed class Recorder : Behaviour
+    {
+        public static readonly List<string> Log = new();
+        public string id = "";
+        public Recorder? peer;
+        public GameObject? child;
+        public List<Transform> marks = new();
+        protected internal override void Awake() => Log.Add($"{id}:awake:{(child is null ? "-" : child.name)}");
+        protected internal override void OnEnable() => Log.Add($"{id}:enable");
+        protected internal override void Start() => Log.Add($"{id}:start");
+        protected internal override void OnDisable() => Log.Add($"{id}:disable");
+        protected internal override void OnDestroy() => Log.Add($"{id}:destroy");
+    }
+
+    public SceneGraphTests() => Recorder.Log.Clear();
+
+    [Fact]
+    public void Lifecycle_runs_awake_enable_start_then_disable_destroy()
+    {
+        var go = new GameObject("a");
+        var r = go.AddComponent<Recorder>();
+        r.id = "late-id"; // Awake already ran with the default id
+        host.Step();
+        go.SetActive(false);
+        go.SetActive(true);
+        EngineObject.Destroy(go);
+        Assert.False(go.IsDestroyed); // removal waits for the end of the frame
+        host.Step();
+        Assert.True(go.IsDestroyed);
+        Assert.Equal([":awake:-", ":enable", "late-id:start", "late-id:disable", "late-id:enable", "late-id:disable", "late-id:destroy"], Recorder.Log);
+    }
+
+    [Fact]
+    public void Inactive_objects_wake_when_first_activated()
+    {
+        var go = new GameObject("a");
+        go.SetActive(false);
+        go.AddComponent<Recorder>().id = "x";
+        Assert.Empty(Recorder.Log);
+        go.SetActive(true);
+        Assert.Equal(["x:awake:-", "x:enable"], Recorder.Log);
+    }
+
+    [Fact]
+    public void Children_keep_order_and_sibling_index_is_settable()
+    {
+        var p = new GameObject("p").transform;
+        var a = new GameObject("a", false, p).transform;
+        var b = new GameObject("b", false, p).transform;
+        var c = new GameObject("c", false, p).transform;
+        Assert.Equal([a, b, c], Enumerable.Range(0, p.childCount).Select(p.GetChild));
+        c.SetSiblingIndex(0);
+        Assert.Equal([c, a, b], Enumerable.Range(0, p.childCount).Select(p.GetChild));
+        Assert.Equal(2, b.GetSiblingIndex());
+        a.SetAsLastSibling();
+        Assert.Equal([c, b, a], Enumerable.Range(0, p.childCount).Select(p.GetChild));
+        Assert.Same(b, p.Find("b"));
+    }
+
+    [Fact]
+    public void World_transform_follows_parents()
+    {
+        var p = new GameObject("p").transform;
+        p.position = new Vector3(10, 0, 0);
+        p.localRotation = Rotation.Euler(0, 0, 90);
+        p.localScale = new Vector3(2, 2, 1);
+        var c = new GameObject("c", false, p).transform;
+        c.localPosition = new Vector3(1, 0, 0);
+        AssertNear(new Vector3(10, 2, 0), c.position);
+        c.position = new Vector3(0, 0, 0);
+        AssertNear(new Vector3(0, 0, 0), c.position);
+        Assert.Equal(90f, c.eulerAngles.Z, 3);
+        c.SetParent(null, true);
+        AssertNear(new Vector3(0, 0, 0), c.position);
+        Assert.Equal(2f, c.localScale.X, 4);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 30)]
+    [InlineData(0, 0, 270)]
+    [InlineData(20, 0, 0)]
+    [InlineData(0, 40, 0)]
+    [InlineData(10, 20, 30)]
+    public void Euler_angles_round_trip(float x, float y, float z)
+    {
+        var e = Rotation.ToEuler(Rotation.Euler(x, y, z));
+        Assert.Equal(x, e.X, 2);
+        Assert.Equal(y, e.Y, 2);
+        Assert.Equal(z, e.Z, 2);
+    }
+
+    static void AssertNear(Vector3 expected, Vector3 actual)
+    {
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+    }
+
+    [Fact]
+    public void Template_copies_redirect_internal_references_and_share_outside_ones()
+    {
+        var outside = new GameObject("outside");
+        GameObject template;
+        using (host.Runtime.BeginAsset())
+        {
+            template = new GameObject("T");
+            var kid = new GameObject("kid", false, template.transform);
+            var r = template.AddComponent<Recorder>();
+            r.id = "t";
+            r.child = kid;
+            r.peer = r;
+            r.marks.Add(kid.transform);
+            r.marks.Add(outside.transform);
+        }
+        Assert.Null(GameObject.Find("T")); // templates live outside the scene
+        Assert.Empty(Recorder.Log);
+        var parent = new GameObject("parent").transform;
+        var copy = EngineObject.Instantiate(template, parent);
+        var rc = copy.GetComponent<Recorder>()!;
+        var kidCopy = copy.transform.GetChild(0).gameObject;
+        Assert.NotSame(template, copy);
+        Assert.Same(kidCopy, rc.child);
+        Assert.Same(rc, rc.peer);
+        Assert.Same(kidCopy.transform, rc.marks[0]);
+        Assert.Same(outside.transform, rc.marks[1]);
+        Assert.NotSame(template.GetComponent<Recorder>()!.marks, rc.marks);
+        Assert.Same(parent, copy.transform.parent);
+        // Awake of the copy sees its children already in place.
+        Assert.Equal(["t:awake:kid", "t:enable"], Recorder.Log);
+    }
+
+    [Fact]
+    public void Scene_load_replaces_objects_but_keeps_persistent_ones()
+    {
+        var rt = host.Runtime;
+        rt.Scenes.Register(0, "menu", _ =>
+        {
+            var g = new GameObject("menuThing") { tag = "thing" };
+            g.AddComponent<Recorder>().id = "m";
+        });
+        rt.Scenes.Register(1, "battle", _ => new GameObject("battleThing"));
+        host.LoadScene(0);
+        var keeper = new GameObject("keeper");
+        EngineObject.DontDestroyOnLoad(keeper);
+        Assert.NotNull(GameObject.FindWithTag("thing"));
+        host.Step();
+        SceneManager.LoadScene(1);
+        host.Step(); // loads at the end of the frame
+        Assert.Null(GameObject.Find("menuThing"));
+        Assert.NotNull(GameObject.Find("battleThing"));
+        Assert.Same(keeper, GameObject.Find("keeper"));
+        Assert.Contains("m:destroy", Recorder.Log);
+        Assert.Equal(1, SceneManager.GetActiveScene().buildIndex);
+    }
+
+    [Fact]
+    public void Find_skips_inactive_objects_and_accepts_paths()
+    {
+        var a = new GameObject("A");
+        var b = new GameObject("B", false, a.transform);
+        Assert.Same(b, GameObject.Find("A/B"));
+        b.SetActive(false);
+        Assert.Null(GameObject.Find("B"));
+        Assert.Same(b.transform, a.transform.Find("B")); // a transform search still sees it
+    }
+
+    [Fact]
+    public void Random_draws_respect_bounds_and_repeat_per_seed()
+    {
+        var r1 = new GameRandom(42);
+        var r2 = new GameRandom(42);
+        for (int i = 0; i < 10_000; i++)
+        {
+            int v = r1.Range(3, 7);
+            Assert.InRange(v, 3, 6);
+            Assert.Equal(v, r2.Range(3, 7));
+            float f = r1.Range(-1f, 1f);
+            Assert.InRange(f, -1f, 1f);
+            r2.Range(-1f, 1f);
+        }
+        Assert.Equal(5, r1.Range(5, 5));
+        var seen = new HashSet<int>();
+        var r3 = new GameRandom(7);
+        for (int i = 0; i < 1000; i++) seen.Add(r3.Range(0, 4));
+        Assert.Equal(4, seen.Count);
+    }
+}
