@@ -128,13 +128,15 @@ public sealed class TimedSequenceTests : IDisposable
             case "stop-all": h.StopAllCoroutines(); break;
         }
         host.Step(3);
-        Assert.Equal(3, ticks);
+        // A destroyed host goes at the end of the frame, after its sequences' turn in that frame.
+        int expected = how == "destroy" ? 4 : 3;
+        Assert.Equal(expected, ticks);
         // Coming back does not revive the old sequence.
         if (how is "disable") h.enabled = true;
         if (how is "deactivate") go.SetActive(true);
         if (how is "deactivate-parent") parent.SetActive(true);
         host.Step(2);
-        Assert.Equal(3, ticks);
+        Assert.Equal(expected, ticks);
     }
 
     [Fact]
