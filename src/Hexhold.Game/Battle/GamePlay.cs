@@ -132,7 +132,7 @@ public sealed class GamePlay : Behaviour
             }
             number = false;
         }
-        if (Arrow is not null && Arrow.gameObject.activeSelf)
+        if (Arrow is not null && Arrow.gameObject.ActiveSelf)
         {
             var a3 = Arrow.transform.position;
             var a = new Vector2(a3.X, a3.Y);
@@ -318,6 +318,6 @@ public sealed class GamePlay : Behaviour
         into.Clear();
         if (ObjectPooler.Instance is not { } pool) return;
         foreach (var s in pool.objectsPool)
-            if (s.gameObject.activeSelf && s.Type == side) into.Add(s);
+            if (s.gameObject.ActiveSelf && s.Type == side) into.Add(s);
     }
 }

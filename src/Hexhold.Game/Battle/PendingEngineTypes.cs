@@ -4,7 +4,7 @@ namespace Hexhold.Game.Battle;
 
 // Local stand-ins for engine drawables and triggers that have not landed yet; removed as each arrives.
 
-internal class SpriteRenderer : Component
+public class SpriteRenderer : Component
 {
     public Sprite? sprite;
     public Color color = Color.white;
@@ -13,7 +13,7 @@ internal class SpriteRenderer : Component
     public bool enabled = true;
 }
 
-internal class LineRenderer : Component
+public class LineRenderer : Component
 {
     readonly List<Vector3> points = new();
     public bool enabled = true;
@@ -27,7 +27,7 @@ internal class LineRenderer : Component
     public Vector3 GetPosition(int i) => points[i];
 }
 
-internal class ParticleSystem : Component
+public class ParticleSystem : Component
 {
     public Color startColor = Color.white;
     public bool isPlaying { get; private set; }
@@ -35,7 +35,7 @@ internal class ParticleSystem : Component
     public void Stop() => isPlaying = false;
 }
 
-internal static class Physics2D
+public static class Physics2D
 {
     public static Collider2D? OverlapPoint(Vector2 point, int layerMask) { _ = point; _ = layerMask; return null; }
 }

@@ -144,6 +144,9 @@ public abstract class Tower : Behaviour
         RefreshText();
     }
 
+    /// <summary>Shows the garrison now, outside the frame step.</summary>
+    public void TowerIncreaseDataText() => RefreshText();
+
     protected void RefreshText()
     {
         if (TextNumber is null) return;
@@ -172,19 +175,7 @@ public abstract class Tower : Behaviour
         t.localScale = to;
     }
 
-    public static GameData.TowerVariable SideOf(PartType p)
-    {
-        var gd = GameData.Instance!;
-        return p switch
-        {
-            PartType.Me => gd.Me,
-            PartType.EnemyOne => gd.EnemyOne,
-            PartType.EnemyTwo => gd.EnemyTwo,
-            PartType.EnemyThree => gd.EnemyThree,
-            PartType.EnemyFour => gd.EnemyFour,
-            _ => gd.Default,
-        };
-    }
+    static GameData.TowerVariable SideOf(PartType p) => GameData.Instance!.Side(p);
 
     /// <summary>Gives the tower the owner's numbers and look.</summary>
     public void ChangeStyle(PartType owner)
