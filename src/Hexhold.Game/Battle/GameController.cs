@@ -66,6 +66,8 @@ public abstract class GameController : Behaviour
 
     public virtual void InitStart()
     {
+        // A level that did not load leaves nothing to run; the loader has reported it.
+        if (BattleSetup.LoadError is not null) { enabled = false; return; }
         var gd = GameData.Instance!;
         int n = gd.modeData.NumbeOfTower;
         GameObject.Find("Generator")?.GetComponent<ObjectPooler>()?.Initall(n);
