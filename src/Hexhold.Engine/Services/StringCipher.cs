@@ -26,11 +26,16 @@ public static class StringCipher
     // change of coins or stars, so each derivation has to stay near a millisecond. 20,000 rounds does.
     public const int Iterations = 20_000;
 
+    static readonly UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
+
     public static string Encrypt(string plain, string passPhrase)
     {
         ArgumentNullException.ThrowIfNull(plain);
         ArgumentNullException.ThrowIfNull(passPhrase);
-        var plainBytes = Encoding.UTF8.GetBytes(plain);
+        byte[] plainBytes;
+        // A lone surrogate would come back as U+FFFD; refuse it rather than hand back a different text.
+        try { plainBytes = StrictUtf8.GetBytes(plain); }
+        catch (EncoderFallbackException e) { throw new ArgumentException("text holds an unpaired surrogate and cannot be enciphered exactly", nameof(plain), e); }
         var blob = new byte[HeaderSize + plainBytes.Length];
         blob[0] = Version;
         var salt = blob.AsSpan(1, SaltSize);
@@ -89,7 +94,7 @@ public static class StringCipher
         }
         finally { CryptographicOperations.ZeroMemory(key); }
 
-        try { plain = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(plainBytes); }
+        try { plain = StrictUtf8.GetString(plainBytes); }
         catch (DecoderFallbackException) { reason = "deciphered bytes are not UTF-8 text"; return false; }
         reason = "";
         return true;
