@@ -21,10 +21,12 @@ public static class StringCipher
     const int SaltSize = 16, NonceSize = 12, TagSize = 16, KeySize = 32;
     const int HeaderSize = 1 + SaltSize + NonceSize + TagSize;
 
-    // The pass phrases are build settings, not a player's secret: stretching guards against guessing a short
-    // word from a stolen file, but the game deciphers about a dozen values at start and enciphers on every
-    // change of coins or stars, so each derivation has to stay near a millisecond. 20,000 rounds does.
-    public const int Iterations = 20_000;
+    // The pass phrases ship with the build (settings), so stretching cannot protect them from someone holding
+    // the build; what keeps a save file honest is the authentication tag. Stretching only has to make a short
+    // word costly to guess from a lone save file. The game deciphers about a dozen values at start and enciphers
+    // on every change of coins or stars (three at once after a win), so one derivation must stay near a
+    // millisecond to keep those out of a frame's budget: 2,000 rounds measured about 1 ms.
+    public const int Iterations = 2_000;
 
     static readonly UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
 
