@@ -168,6 +168,7 @@ public sealed class PreferenceStore
         // between them the newest complete copy is the temporary file, which loading also considers.
         if (File.Exists(MainPath)) File.Move(MainPath, BackupPath, overwrite: true);
         File.Move(TempPath, MainPath, overwrite: true);
+        DirectorySync.Flush(Folder);
         generation = body.generation;
     }
 
@@ -252,21 +253,27 @@ public sealed class PreferenceStore
         else
             Log.Write($"preferences: {Path.GetFileName(source)} is newer than {FileName}; finishing the interrupted write");
 
-        // Repair now, so the next write does not rotate a broken main file over the good backup.
-        if (main is null && File.Exists(MainPath))
+        // Repair now, so the next write does not rotate a broken main file over the good backup. The values
+        // are already in memory; if the repair cannot write, the next write tries again and says so.
+        try { Repair(best, main is not null, ReferenceEquals(best, temp)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Move(MainPath, MainPath + ".corrupt", overwrite: true); }
-            catch (IOException) { TryDelete(MainPath); }
+            LastWriteError = e.Message;
+            Log.Write($"preferences: could not repair {MainPath}: {e.Message}");
         }
-        if (ReferenceEquals(best, temp))
+    }
+
+    void Repair(Body best, bool mainReads, bool fromTemp)
+    {
+        if (!mainReads && File.Exists(MainPath)) File.Move(MainPath, MainPath + ".corrupt", overwrite: true);
+        if (fromTemp)
         {
-            if (main is not null) File.Move(MainPath, BackupPath, overwrite: true);
+            if (mainReads) File.Move(MainPath, BackupPath, overwrite: true);
             File.Move(TempPath, MainPath, overwrite: true);
         }
         else
         {
             // Restored from the backup: write it back as the main file, leaving the backup as it is.
-            TryDelete(TempPath);
             var bytes = Encode(best);
             using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
             {
@@ -275,6 +282,7 @@ public sealed class PreferenceStore
             }
             File.Move(TempPath, MainPath, overwrite: true);
         }
+        DirectorySync.Flush(Folder);
     }
 
     static void TryDelete(string path)
@@ -282,6 +290,42 @@ public sealed class PreferenceStore
         try { File.Delete(path); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>
+/// Makes renames inside a folder durable: a rename lives in the folder's own data, which a file's flush does
+/// not reach. .NET cannot open a folder, so this goes to libc; where that is not there it does nothing, and
+/// the store still never reads a half file (the checksums see to that), it may only miss the newest write
+/// after a power cut.
+/// </summary>
+static class DirectorySync
+{
+    static bool unavailable = !(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD());
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    static extern int Open([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    static extern int Fsync(int fd);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "close", SetLastError = true)]
+    static extern int Close(int fd);
+
+    public static void Flush(string folder)
+    {
+        if (unavailable) return;
+        try
+        {
+            int fd = Open(folder, 0); // O_RDONLY
+            if (fd < 0) return;
+            Fsync(fd);
+            Close(fd);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            unavailable = true;
+        }
     }
 }
 
