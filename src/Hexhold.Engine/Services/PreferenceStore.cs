@@ -235,6 +235,13 @@ public sealed class PreferenceStore
         {
             if (mainProblem != "missing" || File.Exists(BackupPath))
                 Log.Write($"preferences: {MainPath} {mainProblem} and no backup reads; starting empty");
+            // Kept aside for a look by hand, and so the next write cannot make it the backup.
+            if (mainProblem != "missing")
+            {
+                try { File.Move(MainPath, MainPath + ".corrupt", overwrite: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Write($"preferences: could not move {MainPath} aside: {e.Message}"); }
+            }
+            TryDelete(TempPath);
             return;
         }
 

@@ -118,8 +118,11 @@ public sealed class PreferenceStoreTests : IDisposable
         var s = Reopen();
         Assert.False(s.HasKey("Coin"));
         Assert.Contains(log.Lines, l => l.Contains("starting empty", StringComparison.Ordinal));
+        Assert.Equal("not a store", File.ReadAllText(s.MainPath + ".corrupt"));
         s.SetInt("Coin", 1);
-        Assert.Equal(1, Reopen().GetInt("Coin"));
+        s.SetInt("Star", 2);
+        File.WriteAllText(s.MainPath, "damaged again");
+        Assert.Equal(1, Reopen().GetInt("Coin")); // the backup is a good copy, never the damaged file
     }
 
     public enum Interruption { TempWrittenReplaceNotDone, MainMovedTempNotYet, TempHalfWritten }
