@@ -84,6 +84,7 @@ public sealed class LocalizationService
         return null;
     }
 
+    // PERF: two dictionary lookups on the selected locale's tables, no allocation; labels may ask every frame.
     public bool TryGetString(string table, string key, out string value)
     {
         if (selectedTables.TryGetValue(table, out var t) && t.TryGetValue(key, out var v) && !string.IsNullOrEmpty(v))

@@ -163,6 +163,30 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_write_that_cannot_reach_the_disk_is_reported_and_caught_up_by_the_next()
+    {
+        var s = TwoWrites();
+        Directory.CreateDirectory(s.TempPath); // the temporary file cannot be created
+        using (var log = new LogCapture(dir.Path))
+        {
+            s.SetInt("Star", 4);
+            Assert.False(s.IsSaved);
+            Assert.NotNull(s.LastWriteError);
+            Assert.Contains(log.Lines, l => l.Contains("could not write", StringComparison.Ordinal));
+        }
+        Assert.Equal(4, s.GetInt("Star"));
+        Assert.False(Reopen().HasKey("Star")); // the disk still holds the last complete write
+        Assert.Equal(1150, Reopen().GetInt("Coin"));
+
+        Directory.Delete(s.TempPath);
+        s.SetString("Season", "1");
+        Assert.True(s.IsSaved);
+        var again = Reopen();
+        Assert.Equal(4, again.GetInt("Star"));
+        Assert.Equal("1", again.GetString("Season"));
+    }
+
+    [Fact]
     public void Each_write_keeps_the_previous_file_as_backup()
     {
         var s = TwoWrites();
