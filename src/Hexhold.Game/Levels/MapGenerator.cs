@@ -38,7 +38,7 @@ public sealed class MapGenerator : Generator
         }
         catch (Exception e) when (e is LevelFormatException or FormatException or InvalidOperationException or IndexOutOfRangeException or ArgumentException or OverflowException or NullReferenceException)
         {
-            Error = $"Level {Number}: {e}";
+            Error = $"Level {Number}: {e.Message}";
             BattleSetup.LoadError = Error;
             Log.Write("Load failed: " + Error);
             // The battle cannot be played; the menu takes the player back when there is one.

@@ -5,7 +5,7 @@ namespace Hexhold.Game.Tests.Battle;
 public class ProductionAndWaveTests
 {
     static string TwoNeutralsAndMe(int number = 10, float interval = 1f) =>
-        Levels.Line("ModeOne", 0, [(0, number, 100, interval), (5, 3, 10, 100f), (5, 3, 10, 100f)]);
+        Levels.Line("ModeOne", 0, [(0, number, 100, 1000f), (5, 3, 10, 100f), (5, 3, 10, 100f)], sideInterval: interval);
 
     [Fact]
     public void Worked_example_builds_the_named_battle()
@@ -108,7 +108,7 @@ public class ProductionAndWaveTests
     [Fact]
     public void Production_pauses_a_little_over_a_second_after_the_last_soldier_left()
     {
-        using var b = new BattleFixture(Levels.Line("ModeOne", 0, [(0, 4, 100, 0.1f), (5, 50, 100, 1000f)]));
+        using var b = new BattleFixture(Levels.Line("ModeOne", 0, [(0, 4, 100, 0.1f), (5, 50, 100, 1000f)], sideInterval: 0.1f));
         var gp = GamePlay.Instance!;
         gp.StartCoroutine(gp.WaitFor(0, 1, 4, 0.2f, PartType.Me));
         b.Seconds(0.3f);
