@@ -106,7 +106,7 @@ DynamicMap
     /// </summary>
     public static string Line(string mode, int enemies, (int owner, int number, int limit, float interval)[] towers,
         string target = "Me", int targetNumber = 0, int timeGame = 0, int reward = 1000, int timeForReward = 120,
-        float speed = 5f, float sideInterval = 1000f, int sideLimit = 100, string sides = "")
+        float speed = 5f, float enemyDelay = 1000f, float sideInterval = 1000f, int sideLimit = 100, string sides = "")
     {
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         int n = towers.Length;
@@ -135,7 +135,7 @@ DynamicMap
         string side = $"{sideLimit}|{sideInterval.ToString(inv)}|{speed.ToString(inv)}|0.2";
         sb.Append("GameData\n").Append(sides.Length > 0 ? sides : string.Join("$\n", Enumerable.Repeat(side, 5))).Append("\nGameData\n");
         sb.Append("EnemyData\n").Append(inv, $"{enemies}");
-        for (int j = 0; j < enemies; j++) sb.Append("$\n1|60|0");
+        for (int j = 0; j < enemies; j++) sb.Append(inv, $"$\n1|60|{enemyDelay}");
         sb.Append("\nEnemyData\n");
         return sb.ToString();
     }
