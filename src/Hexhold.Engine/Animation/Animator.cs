@@ -86,7 +86,7 @@ public sealed class Animator : Behaviour
     [field: NonSerialized] public event Action<string>? OnStateEnd;
 
     [NonSerialized] int current = -1;
-    [NonSerialized] float time;
+    [NonSerialized] double time; // double: a float clock drifts a frame late on long loops
     [NonSerialized] bool fromInclusive, ended;
     [NonSerialized] int enterSerial;
     [NonSerialized] Dictionary<string, Param> parameters = new();
@@ -147,7 +147,7 @@ public sealed class Animator : Behaviour
         if (current < 0) return new AnimatorStateInfo("", 0f, 0f, false, 1f);
         var s = states[current];
         float len = s.clip.length;
-        return new AnimatorStateInfo(s.name, len > 0 ? time / len : 1f, len, s.clip.loop, s.speed);
+        return new AnimatorStateInfo(s.name, len > 0 ? (float)(time / len) : 1f, len, s.clip.loop, s.speed);
     }
 
     public bool IsInState(string name) => current >= 0 && states[current].name == name;
@@ -184,7 +184,7 @@ public sealed class Animator : Behaviour
         int serial = enterSerial;
         float step = deltaTime * speed * state.speed;
         if (!(step > 0f)) step = 0f; // negative speeds are not played backwards
-        float from = time, to = time + step;
+        double from = time, to = time + step;
         FireEvents(clip, from, to);
         if (serial != enterSerial || !isActiveAndEnabled) return;
         fromInclusive = false;
@@ -216,7 +216,7 @@ public sealed class Animator : Behaviour
     }
 
     // PERF: events are sorted; each frame scans one short list per loop crossed, allocation-free until a receiver is called.
-    void FireEvents(AnimationClip clip, float from, float to)
+    void FireEvents(AnimationClip clip, double from, double to)
     {
         var evs = clip.events;
         if (evs.Count == 0) return;
@@ -228,16 +228,16 @@ public sealed class Animator : Behaviour
             FireWindow(evs, from, Math.Min(to, len), fromInclusive, serial);
             return;
         }
-        int k0 = (int)MathF.Floor(from / len), k1 = (int)MathF.Floor(to / len);
+        int k0 = (int)Math.Floor(from / len), k1 = (int)Math.Floor(to / len);
         if (k1 - k0 > 64) k0 = k1 - 64; // a huge step fires the last loops only
         for (int k = k0; k <= k1; k++)
         {
-            float lo = from - k * len, hi = to - k * len;
+            double lo = from - (double)k * len, hi = to - (double)k * len;
             if (!FireWindow(evs, lo, hi, fromInclusive && k == k0, serial)) return;
         }
     }
 
-    bool FireWindow(List<AnimationEvent> evs, float lo, float hi, bool inclusive, int serial)
+    bool FireWindow(List<AnimationEvent> evs, double lo, double hi, bool inclusive, int serial)
     {
         for (int i = 0; i < evs.Count; i++)
         {
@@ -256,7 +256,7 @@ public sealed class Animator : Behaviour
         var clip = state.clip;
         var b = Bindings(current);
         float len = clip.length;
-        float t = clip.loop && len > 0f ? time - MathF.Floor(time / len) * len : Math.Min(time, len);
+        float t = (float)(clip.loop && len > 0f ? time - Math.Floor(time / len) * len : Math.Min(time, len));
         var tracks = clip.tracks;
         for (int i = 0; i < b.Length && i < tracks.Count; i++)
         {
@@ -324,7 +324,7 @@ public sealed class Animator : Behaviour
         if (tr.hasExitTime)
         {
             float len = states[current].clip.length;
-            float nt = len > 0 ? time / len : 1f;
+            double nt = len > 0 ? time / len : 1.0;
             if (nt < tr.exitTime) return false;
         }
         else if (tr.conditions.Count == 0) return false; // would fire every frame
