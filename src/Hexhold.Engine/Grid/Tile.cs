@@ -18,4 +18,4 @@ public class Tile : TileBase
 }
 
 /// <summary>One set cell of a tile layer.</summary>
-public readonly record struct TileEntry(Vector3Int position, TileBase tile, Color color);
+public readonly record struct TilemapCell(Vector3Int position, TileBase tile, Color color);

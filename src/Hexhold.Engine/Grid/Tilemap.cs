@@ -140,10 +140,10 @@ public sealed class Tilemap : Component
     }
 
     /// <summary>Appends every set cell to <paramref name="into"/> (cleared first); returns the count.</summary>
-    public int GetTilesNonAlloc(List<TileEntry> into)
+    public int GetTilesNonAlloc(List<TilemapCell> into)
     {
         into.Clear();
-        for (int i = 0; i < positions.Count; i++) into.Add(new TileEntry(positions[i], tiles[i], colors[i]));
+        for (int i = 0; i < positions.Count; i++) into.Add(new TilemapCell(positions[i], tiles[i], colors[i]));
         return positions.Count;
     }
 
@@ -162,7 +162,7 @@ public sealed class Tilemap : Component
         int i;
         internal TileEnumerator(Tilemap map) { this.map = map; startVersion = map.changeVersion; i = -1; }
 
-        public readonly TileEntry Current => new(map.positions[i], map.tiles[i], map.colors[i]);
+        public readonly TilemapCell Current => new(map.positions[i], map.tiles[i], map.colors[i]);
 
         public bool MoveNext()
         {

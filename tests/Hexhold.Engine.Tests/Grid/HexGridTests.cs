@@ -1,6 +1,4 @@
-namespace Hexhold.Engine.Tests.Grid;
-
-using Grid = Hexhold.Engine.Grid;
+namespace Hexhold.Engine.Tests.TileGrid; // not ".Grid": that would hide the Grid type from every test namespace
 
 public sealed class HexGridTests : IDisposable
 {

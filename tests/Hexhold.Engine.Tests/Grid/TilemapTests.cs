@@ -1,6 +1,6 @@
 using FsCheck.Xunit;
 
-namespace Hexhold.Engine.Tests.Grid;
+namespace Hexhold.Engine.Tests.TileGrid; // not ".Grid": that would hide the Grid type from every test namespace
 
 public sealed class TilemapTests : IDisposable
 {
@@ -12,7 +12,7 @@ public sealed class TilemapTests : IDisposable
 
     static Tilemap MakeLayer()
     {
-        var grid = new GameObject("Grid").AddComponent<Engine.Grid>();
+        var grid = new GameObject("Grid").AddComponent<Grid>();
         return new GameObject("Ground", false, grid.transform).AddComponent<Tilemap>();
     }
 
@@ -105,7 +105,7 @@ public sealed class TilemapTests : IDisposable
         foreach (var e in map.GetTiles()) { count++; Assert.Same(map.GetTile(e.position), e.tile); }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(49, count);
-        var list = new List<TileEntry>();
+        var list = new List<TilemapCell>();
         Assert.Equal(49, map.GetTilesNonAlloc(list));
         Assert.Throws<InvalidOperationException>(() => { foreach (var e in map.GetTiles()) map.SetTile(e.position, null); });
     }
@@ -119,7 +119,7 @@ public sealed class TilemapTests : IDisposable
             template = new GameObject("Ground");
             template.AddComponent<Tilemap>().SetTile(new Vector3Int(1, 1), Grass);
         }
-        var grid = new GameObject("Grid").AddComponent<Engine.Grid>();
+        var grid = new GameObject("Grid").AddComponent<Grid>();
         var a = EngineObject.Instantiate(template, grid.transform).GetComponent<Tilemap>()!;
         var b = EngineObject.Instantiate(template, grid.transform).GetComponent<Tilemap>()!;
         a.SetTile(new Vector3Int(5, 5), Sand);
