@@ -19,7 +19,8 @@ public class Tween
     internal bool relative;
 
     internal bool active = true, paused, started;
-    internal float elapsed;
+    // double: an endless tween keeps its loop count and phase after hours of play.
+    internal double elapsed;
     internal int lastLoop;
     internal Sequence? parent;
 
@@ -34,7 +35,7 @@ public class Tween
     /// <summary>Alive and not paused (a tween waiting out its delay is playing).</summary>
     public bool IsPlaying => active && !paused;
     /// <summary>Seconds played since the delay ended, over all loops.</summary>
-    public float Elapsed => elapsed;
+    public float Elapsed => (float)elapsed;
     /// <summary>Seconds of one loop.</summary>
     public float Duration => duration;
     public object? Target => target;
@@ -122,7 +123,7 @@ public class Tween
     }
 
     /// <summary>Shows the state at <paramref name="e"/> seconds, running loop changes in between.</summary>
-    internal void SetElapsed(float e)
+    internal void SetElapsed(double e)
     {
         elapsed = e;
         int loop;
@@ -131,8 +132,9 @@ public class Tween
         else if (duration <= 0f) { loop = 0; raw = 1f; }
         else
         {
-            loop = (int)(e / duration);
-            raw = (e - loop * duration) / duration;
+            double whole = Math.Floor(e / duration);
+            loop = whole >= int.MaxValue ? int.MaxValue - 1 : (int)whole;
+            raw = (float)((e - whole * duration) / duration);
         }
         if (loop != lastLoop)
         {
