@@ -92,6 +92,7 @@ public sealed class Animator : Behaviour
     [NonSerialized] Dictionary<string, Param> parameters = new();
     [NonSerialized] Bound[]?[] bindings = [];
     [NonSerialized] List<Behaviour> receivers = new();
+    [NonSerialized] bool sending;
 
     struct Param { public float value; public bool trigger; }
 
@@ -141,6 +142,22 @@ public sealed class Animator : Behaviour
         }
         Enter(i, normalizedTime);
     }
+
+    /// <summary>Play on the only layer there is; <paramref name="layer"/> is ignored.</summary>
+    public void Play(string state, int layer, float normalizedTime)
+    {
+        _ = layer;
+        Play(state, normalizedTime);
+    }
+
+    /// <summary>Switches at once: there is no blending, so the fade time is ignored.</summary>
+    public void CrossFade(string state, float fadeSeconds)
+    {
+        _ = fadeSeconds;
+        Play(state);
+    }
+
+    public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer) { _ = layer; return GetCurrentState(); }
 
     public AnimatorStateInfo GetCurrentState()
     {
@@ -409,9 +426,22 @@ public sealed class Animator : Behaviour
 
     void Send(AnimationEvent e)
     {
-        receivers.Clear();
-        gameObject.GetComponents(receivers);
-        foreach (var b in receivers)
+        // A receiver may advance this animator by hand and so send again: the nested send gets its own list.
+        var list = sending ? new List<Behaviour>() : receivers;
+        bool outer = !sending;
+        sending = true;
+        try { Send(e, list); }
+        finally
+        {
+            if (outer) { sending = false; receivers.Clear(); }
+        }
+    }
+
+    void Send(AnimationEvent e, List<Behaviour> list)
+    {
+        list.Clear();
+        gameObject.GetComponents(list);
+        foreach (var b in list)
         {
             if (b.IsDestroyed) continue;
             var m = Receivers.GetOrAdd((b.GetType(), e.functionName), static k => FindReceiver(k.Item1, k.Item2));
@@ -430,7 +460,6 @@ public sealed class Animator : Behaviour
             try { m.Invoke(b, args); }
             catch (TargetInvocationException ex) when (ex.InnerException is not null) { Runtime.ReportException(b, ex.InnerException); }
         }
-        receivers.Clear();
     }
 
     static MethodInfo? FindReceiver(Type t, string name)
@@ -462,6 +491,7 @@ public sealed class Animator : Behaviour
         parameters = new Dictionary<string, Param>(parameters);
         bindings = [];
         receivers = new List<Behaviour>();
+        sending = false;
         OnStateEnd = null;
         // A copy of a playing template starts in the same state; its own bindings are made on first sample.
     }

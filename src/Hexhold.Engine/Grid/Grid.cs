@@ -20,16 +20,20 @@ public sealed class Grid : Component
 
     public static readonly Vector3 DefaultCellSize = new(2.5f, 1.7f, 0f);
 
+    [NonSerialized] InverseCache inverse;
+
     public Vector3 CellToLocal(Vector3Int cell) => GridGeometry.CellToLocal(cell, cellSize, cellLayout);
     public Vector3Int LocalToCell(Vector3 local) => GridGeometry.LocalToCell(local, cellSize, cellLayout);
     public Vector3 GetCellCenterLocal(Vector3Int cell) => GridGeometry.CellCenterLocal(cell, cellSize, cellLayout);
 
     public Vector3 CellToWorld(Vector3Int cell) => transform.TransformPoint(CellToLocal(cell));
-    public Vector3Int WorldToCell(Vector3 world) => LocalToCell(transform.InverseTransformPoint(world));
+    public Vector3Int WorldToCell(Vector3 world) => LocalToCell(inverse.Apply(transform, world));
     public Vector3 GetCellCenterWorld(Vector3Int cell) => transform.TransformPoint(GetCellCenterLocal(cell));
 
     public Vector3 LocalToWorld(Vector3 local) => transform.TransformPoint(local);
-    public Vector3 WorldToLocal(Vector3 world) => transform.InverseTransformPoint(world);
+    public Vector3 WorldToLocal(Vector3 world) => inverse.Apply(transform, world);
+
+    internal override void OnEngineCloned() => inverse = default;
 
     /// <summary>
     /// The six corners of a hexagon relative to its centre, in the order top, upper left, lower left, bottom,
@@ -53,6 +57,26 @@ public sealed class Grid : Component
         corners[3] = new(0, -hh);
         corners[4] = new(hw, -qh);
         corners[5] = new(hw, qh);
+    }
+}
+
+/// <summary>The inverse of a transform's matrix, kept until the transform (or a parent) moves.</summary>
+internal struct InverseCache
+{
+    Matrix4x4 inverse;
+    int version;
+    bool valid;
+
+    // PERF: world-to-cell lookups run per soldier per frame; inverting a matrix each time dominated them.
+    public Vector3 Apply(Transform t, Vector3 world)
+    {
+        if (!valid || version != t.version)
+        {
+            inverse = t.worldToLocalMatrix;
+            version = t.version;
+            valid = true;
+        }
+        return Vector3.Transform(world, inverse);
     }
 }
 

@@ -17,6 +17,7 @@ public sealed class Tilemap : Component
     [NonSerialized] BoundsInt bounds;
     [NonSerialized] Grid? cachedGrid;
     [NonSerialized] int cachedGridVersion = -1;
+    [NonSerialized] InverseCache inverse;
 
     /// <summary>Bumped by every change of tiles or cell colours.</summary>
     [NonSerialized] int changeVersion;
@@ -179,7 +180,7 @@ public sealed class Tilemap : Component
     public Vector3 CellToLocal(Vector3Int cell) => GridGeometry.CellToLocal(cell, CellSize, Layout);
     public Vector3Int LocalToCell(Vector3 local) => GridGeometry.LocalToCell(local, CellSize, Layout);
     public Vector3 CellToWorld(Vector3Int cell) => transform.TransformPoint(CellToLocal(cell));
-    public Vector3Int WorldToCell(Vector3 world) => LocalToCell(transform.InverseTransformPoint(world));
+    public Vector3Int WorldToCell(Vector3 world) => LocalToCell(inverse.Apply(transform, world));
     public Vector3 GetCellCenterLocal(Vector3Int cell) => GridGeometry.CellCenterLocal(cell, CellSize, Layout);
     public Vector3 GetCellCenterWorld(Vector3Int cell) => transform.TransformPoint(GetCellCenterLocal(cell));
 
@@ -230,6 +231,7 @@ public sealed class Tilemap : Component
         usage = new Dictionary<TileBase, int>(usage, ReferenceEqualityComparer.Instance);
         cachedGrid = null;
         cachedGridVersion = -1;
+        inverse = default;
         changeVersion = 0;
     }
 }

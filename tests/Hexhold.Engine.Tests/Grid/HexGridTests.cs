@@ -116,6 +116,12 @@ public sealed class HexGridTests : IDisposable
         Assert.Equal(grid.CellToWorld(c) + new Vector3(0, 0.5f, 0), map.CellToWorld(c));
         Assert.Equal(c, map.WorldToCell(map.GetCellCenterWorld(c)));
 
+        grid.transform.position = new Vector3(0, 0, 0); // moving the grid moves its layers' cells
+        Assert.Equal(c, map.WorldToCell(map.GetCellCenterWorld(c)));
+        Assert.Equal(c, map.WorldToCell(grid.GetCellCenterWorld(c) + new Vector3(0, 0.5f, 0)));
+        Assert.NotEqual(c, map.WorldToCell(new Vector3(10, 0, 0) + grid.GetCellCenterWorld(c) + new Vector3(0, 0.5f, 0)));
+        grid.transform.position = new Vector3(10, 0, 0);
+
         grid.cellSize = new Vector3(5, 3.4f, 0);
         Assert.True(Vector3.Distance(new Vector3(10 + 7.5f, 0.5f + 2.55f, 0), map.CellToWorld(c)) < 1e-4f);
     }
