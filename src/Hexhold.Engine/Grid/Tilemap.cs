@@ -184,6 +184,26 @@ public sealed class Tilemap : Component
     public Vector3 GetCellCenterLocal(Vector3Int cell) => GridGeometry.CellCenterLocal(cell, CellSize, Layout);
     public Vector3 GetCellCenterWorld(Vector3Int cell) => transform.TransformPoint(GetCellCenterLocal(cell));
 
+    /// <summary>The cell's six hexagon corners (or four rectangle corners) in world space; returns how many.</summary>
+    public int GetCellCornersWorld(Vector3Int cell, Span<Vector2> corners)
+    {
+        var centre = GetCellCenterLocal(cell);
+        var size = CellSize;
+        int n;
+        if (Layout == GridLayout.Hexagon) { Grid.HexCorners(size, corners); n = 6; }
+        else
+        {
+            if (corners.Length < 4) throw new ArgumentException("needs room for four corners", nameof(corners));
+            float hx = size.X / 2, hy = size.Y / 2;
+            corners[0] = new(-hx, hy); corners[1] = new(-hx, -hy); corners[2] = new(hx, -hy); corners[3] = new(hx, hy);
+            n = 4;
+        }
+        var m = transform.localToWorldMatrix;
+        for (int i = 0; i < n; i++)
+            corners[i] = Vector3.Transform(new Vector3(centre.X + corners[i].X, centre.Y + corners[i].Y, centre.Z), m).XY();
+        return n;
+    }
+
     void RemoveAt(Vector3Int cell)
     {
         if (!index.Remove(cell, out int i)) return;

@@ -2,7 +2,11 @@ using System.Runtime.CompilerServices;
 
 namespace Hexhold.Engine;
 
-/// <summary>Draws the <see cref="Tilemap"/> on the same object. Layers sort by sorting layer, then order.</summary>
+/// <summary>
+/// Draws the <see cref="Tilemap"/> on the same object. Layers sort by sorting layer, then order. Each tile is drawn
+/// centred on <see cref="Tilemap.GetCellCenterWorld"/> (a quarter cell above the cell's position), where the
+/// territory outline expects the hexagon; <see cref="Tilemap.GetCellCornersWorld"/> gives its outline.
+/// </summary>
 public sealed class TilemapRenderer : Behaviour
 {
     public int sortingOrder;

@@ -122,6 +122,12 @@ public sealed class HexGridTests : IDisposable
         Assert.NotEqual(c, map.WorldToCell(new Vector3(10, 0, 0) + grid.GetCellCenterWorld(c) + new Vector3(0, 0.5f, 0)));
         grid.transform.position = new Vector3(10, 0, 0);
 
+        Span<Vector2> corners = stackalloc Vector2[6];
+        Assert.Equal(6, map.GetCellCornersWorld(c, corners));
+        var centre = map.GetCellCenterWorld(c).XY();
+        Near(centre + new Vector2(0, 0.85f), corners[0]);
+        Near(centre + new Vector2(1.25f, -0.425f), corners[4]);
+
         grid.cellSize = new Vector3(5, 3.4f, 0);
         Assert.True(Vector3.Distance(new Vector3(10 + 7.5f, 0.5f + 2.55f, 0), map.CellToWorld(c)) < 1e-4f);
     }
