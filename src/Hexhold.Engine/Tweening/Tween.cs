@@ -67,16 +67,30 @@ public class Tween
     public static void KillAll() => Runtime.Current.Tweens.KillAll();
     public static bool IsTweening(object target) => Runtime.CurrentOrNull?.Tweens.IsTweening(target) ?? false;
 
-    public static Tween To(Func<float> get, Action<float> set, float to, float duration) => new ValueTween<float, FloatMath>(get, set, to, duration);
-    public static Tween To(Func<Vector2> get, Action<Vector2> set, Vector2 to, float duration) => new ValueTween<Vector2, Vector2Math>(get, set, to, duration);
-    public static Tween To(Func<Vector3> get, Action<Vector3> set, Vector3 to, float duration) => new ValueTween<Vector3, Vector3Math>(get, set, to, duration);
-    public static Tween To(Func<Color> get, Action<Color> set, Color to, float duration) => new ValueTween<Color, ColorMath>(get, set, to, duration);
+    public static Tween To(Func<float> get, Action<float> set, float to, float duration) => new DelegateTween<float, FloatMath>(get, set, to, duration);
+    public static Tween To(Func<Vector2> get, Action<Vector2> set, Vector2 to, float duration) => new DelegateTween<Vector2, Vector2Math>(get, set, to, duration);
+    public static Tween To(Func<Vector3> get, Action<Vector3> set, Vector3 to, float duration) => new DelegateTween<Vector3, Vector3Math>(get, set, to, duration);
+    public static Tween To(Func<Color> get, Action<Color> set, Color to, float duration) => new DelegateTween<Color, ColorMath>(get, set, to, duration);
+
+    /// <summary>
+    /// Tweens a property of <paramref name="target"/> (also the tween's target, so killing the target's tweens stops
+    /// it). With static lambdas for the accessors nothing is allocated but the tween:
+    /// <c>Tween.To(image, static i => i.fillAmount, static (i, v) => i.fillAmount = v, 1f, 0.5f)</c>.
+    /// </summary>
+    public static Tween To<TTarget>(TTarget target, Func<TTarget, float> get, Action<TTarget, float> set, float to, float duration) where TTarget : class =>
+        new TargetTween<TTarget, float, FloatMath>(target, get, set, to, duration);
+    public static Tween To<TTarget>(TTarget target, Func<TTarget, Vector2> get, Action<TTarget, Vector2> set, Vector2 to, float duration) where TTarget : class =>
+        new TargetTween<TTarget, Vector2, Vector2Math>(target, get, set, to, duration);
+    public static Tween To<TTarget>(TTarget target, Func<TTarget, Vector3> get, Action<TTarget, Vector3> set, Vector3 to, float duration) where TTarget : class =>
+        new TargetTween<TTarget, Vector3, Vector3Math>(target, get, set, to, duration);
+    public static Tween To<TTarget>(TTarget target, Func<TTarget, Color> get, Action<TTarget, Color> set, Color to, float duration) where TTarget : class =>
+        new TargetTween<TTarget, Color, ColorMath>(target, get, set, to, duration);
 
     /// <summary>A value from <paramref name="from"/> to <paramref name="to"/>, handed to <paramref name="onValue"/> every frame.</summary>
-    public static Tween Value(float from, float to, float duration, Action<float> onValue) => ValueTween<float, FloatMath>.FromTo(from, to, duration, onValue);
-    public static Tween Value(Vector2 from, Vector2 to, float duration, Action<Vector2> onValue) => ValueTween<Vector2, Vector2Math>.FromTo(from, to, duration, onValue);
-    public static Tween Value(Vector3 from, Vector3 to, float duration, Action<Vector3> onValue) => ValueTween<Vector3, Vector3Math>.FromTo(from, to, duration, onValue);
-    public static Tween Value(Color from, Color to, float duration, Action<Color> onValue) => ValueTween<Color, ColorMath>.FromTo(from, to, duration, onValue);
+    public static Tween Value(float from, float to, float duration, Action<float> onValue) => new FromToTween<float, FloatMath>(from, to, duration, onValue);
+    public static Tween Value(Vector2 from, Vector2 to, float duration, Action<Vector2> onValue) => new FromToTween<Vector2, Vector2Math>(from, to, duration, onValue);
+    public static Tween Value(Vector3 from, Vector3 to, float duration, Action<Vector3> onValue) => new FromToTween<Vector3, Vector3Math>(from, to, duration, onValue);
+    public static Tween Value(Color from, Color to, float duration, Action<Color> onValue) => new FromToTween<Color, ColorMath>(from, to, duration, onValue);
 
     /// <summary>Calls <paramref name="callback"/> once <paramref name="seconds"/> have passed.</summary>
     public static Tween Delay(float seconds, Action callback)

@@ -12,43 +12,45 @@ public enum RotateMode
 public static class TweenExtensions
 {
     // Cached static accessors: a transform tween costs one object, no closure.
-    static readonly Func<object, Vector3> GetPos = static o => ((Transform)o).position;
-    static readonly Action<object, Vector3> SetPos = static (o, v) => ((Transform)o).position = v;
-    static readonly Func<object, float> GetPosX = static o => ((Transform)o).position.X;
-    static readonly Action<object, float> SetPosX = static (o, v) => { var t = (Transform)o; var p = t.position; p.X = v; t.position = p; };
-    static readonly Func<object, float> GetPosY = static o => ((Transform)o).position.Y;
-    static readonly Action<object, float> SetPosY = static (o, v) => { var t = (Transform)o; var p = t.position; p.Y = v; t.position = p; };
-    static readonly Func<object, Vector3> GetLocalPos = static o => ((Transform)o).localPosition;
-    static readonly Action<object, Vector3> SetLocalPos = static (o, v) => ((Transform)o).localPosition = v;
-    static readonly Func<object, float> GetLocalPosX = static o => ((Transform)o).localPosition.X;
-    static readonly Action<object, float> SetLocalPosX = static (o, v) => { var t = (Transform)o; var p = t.localPosition; p.X = v; t.localPosition = p; };
-    static readonly Func<object, float> GetLocalPosY = static o => ((Transform)o).localPosition.Y;
-    static readonly Action<object, float> SetLocalPosY = static (o, v) => { var t = (Transform)o; var p = t.localPosition; p.Y = v; t.localPosition = p; };
-    static readonly Func<object, Vector3> GetScale = static o => ((Transform)o).localScale;
-    static readonly Action<object, Vector3> SetScale = static (o, v) => ((Transform)o).localScale = v;
-    static readonly Func<object, float> GetScaleX = static o => ((Transform)o).localScale.X;
-    static readonly Action<object, float> SetScaleX = static (o, v) => { var t = (Transform)o; var s = t.localScale; s.X = v; t.localScale = s; };
-    static readonly Func<object, float> GetScaleY = static o => ((Transform)o).localScale.Y;
-    static readonly Action<object, float> SetScaleY = static (o, v) => { var t = (Transform)o; var s = t.localScale; s.Y = v; t.localScale = s; };
-    static readonly Func<object, Vector3> GetEuler = static o => ((Transform)o).eulerAngles;
-    static readonly Action<object, Vector3> SetEuler = static (o, v) => ((Transform)o).rotation = Rotation.Euler(v);
-    static readonly Func<object, Vector3> GetLocalEuler = static o => ((Transform)o).localEulerAngles;
-    static readonly Action<object, Vector3> SetLocalEuler = static (o, v) => ((Transform)o).localRotation = Rotation.Euler(v);
-    static readonly Func<object, Vector2> GetAnchor = static o => ((RectTransform)o).anchoredPosition;
-    static readonly Action<object, Vector2> SetAnchor = static (o, v) => ((RectTransform)o).anchoredPosition = v;
-    static readonly Func<object, float> GetAnchorX = static o => ((RectTransform)o).anchoredPosition.X;
-    static readonly Action<object, float> SetAnchorX = static (o, v) => { var t = (RectTransform)o; var p = t.anchoredPosition; p.X = v; t.anchoredPosition = p; };
-    static readonly Func<object, float> GetAnchorY = static o => ((RectTransform)o).anchoredPosition.Y;
-    static readonly Action<object, float> SetAnchorY = static (o, v) => { var t = (RectTransform)o; var p = t.anchoredPosition; p.Y = v; t.anchoredPosition = p; };
-    static readonly Func<object, Vector2> GetSize = static o => ((RectTransform)o).sizeDelta;
-    static readonly Action<object, Vector2> SetSize = static (o, v) => ((RectTransform)o).sizeDelta = v;
+    static readonly Func<Transform, Vector3> GetPos = static t => t.position;
+    static readonly Action<Transform, Vector3> SetPos = static (t, v) => t.position = v;
+    static readonly Func<Transform, float> GetPosX = static t => t.position.X;
+    static readonly Action<Transform, float> SetPosX = static (t, v) => { var p = t.position; p.X = v; t.position = p; };
+    static readonly Func<Transform, float> GetPosY = static t => t.position.Y;
+    static readonly Action<Transform, float> SetPosY = static (t, v) => { var p = t.position; p.Y = v; t.position = p; };
+    static readonly Func<Transform, Vector3> GetLocalPos = static t => t.localPosition;
+    static readonly Action<Transform, Vector3> SetLocalPos = static (t, v) => t.localPosition = v;
+    static readonly Func<Transform, float> GetLocalPosX = static t => t.localPosition.X;
+    static readonly Action<Transform, float> SetLocalPosX = static (t, v) => { var p = t.localPosition; p.X = v; t.localPosition = p; };
+    static readonly Func<Transform, float> GetLocalPosY = static t => t.localPosition.Y;
+    static readonly Action<Transform, float> SetLocalPosY = static (t, v) => { var p = t.localPosition; p.Y = v; t.localPosition = p; };
+    static readonly Func<Transform, Vector3> GetScale = static t => t.localScale;
+    static readonly Action<Transform, Vector3> SetScale = static (t, v) => t.localScale = v;
+    static readonly Func<Transform, float> GetScaleX = static t => t.localScale.X;
+    static readonly Action<Transform, float> SetScaleX = static (t, v) => { var s = t.localScale; s.X = v; t.localScale = s; };
+    static readonly Func<Transform, float> GetScaleY = static t => t.localScale.Y;
+    static readonly Action<Transform, float> SetScaleY = static (t, v) => { var s = t.localScale; s.Y = v; t.localScale = s; };
+    static readonly Func<Transform, Vector3> GetEuler = static t => t.eulerAngles;
+    static readonly Action<Transform, Vector3> SetEuler = static (t, v) => t.rotation = Rotation.Euler(v);
+    static readonly Func<Transform, Vector3> GetLocalEuler = static t => t.localEulerAngles;
+    static readonly Action<Transform, Vector3> SetLocalEuler = static (t, v) => t.localRotation = Rotation.Euler(v);
+    static readonly Func<RectTransform, Vector2> GetAnchor = static t => t.anchoredPosition;
+    static readonly Action<RectTransform, Vector2> SetAnchor = static (t, v) => t.anchoredPosition = v;
+    static readonly Func<RectTransform, float> GetAnchorX = static t => t.anchoredPosition.X;
+    static readonly Action<RectTransform, float> SetAnchorX = static (t, v) => { var p = t.anchoredPosition; p.X = v; t.anchoredPosition = p; };
+    static readonly Func<RectTransform, float> GetAnchorY = static t => t.anchoredPosition.Y;
+    static readonly Action<RectTransform, float> SetAnchorY = static (t, v) => { var p = t.anchoredPosition; p.Y = v; t.anchoredPosition = p; };
+    static readonly Func<RectTransform, Vector2> GetSize = static t => t.sizeDelta;
+    static readonly Action<RectTransform, Vector2> SetSize = static (t, v) => t.sizeDelta = v;
 
-    static Tween V3(Transform t, Func<object, Vector3> g, Action<object, Vector3> s, Vector3 to, float d) =>
-        new ValueTween<Vector3, Vector3Math>(t, g, s, to, d);
-    static Tween V2(Transform t, Func<object, Vector2> g, Action<object, Vector2> s, Vector2 to, float d) =>
-        new ValueTween<Vector2, Vector2Math>(t, g, s, to, d);
-    static Tween F(Transform t, Func<object, float> g, Action<object, float> s, float to, float d) =>
-        new ValueTween<float, FloatMath>(t, g, s, to, d);
+    static Tween V3(Transform t, Func<Transform, Vector3> g, Action<Transform, Vector3> s, Vector3 to, float d) =>
+        new TargetTween<Transform, Vector3, Vector3Math>(t, g, s, to, d);
+    static Tween F(Transform t, Func<Transform, float> g, Action<Transform, float> s, float to, float d) =>
+        new TargetTween<Transform, float, FloatMath>(t, g, s, to, d);
+    static Tween V2R(RectTransform t, Func<RectTransform, Vector2> g, Action<RectTransform, Vector2> s, Vector2 to, float d) =>
+        new TargetTween<RectTransform, Vector2, Vector2Math>(t, g, s, to, d);
+    static Tween FR(RectTransform t, Func<RectTransform, float> g, Action<RectTransform, float> s, float to, float d) =>
+        new TargetTween<RectTransform, float, FloatMath>(t, g, s, to, d);
 
     public static Tween TweenMove(this Transform t, Vector3 to, float duration) => V3(t, GetPos, SetPos, to, duration);
     public static Tween TweenMoveX(this Transform t, float to, float duration) => F(t, GetPosX, SetPosX, to, duration);
@@ -69,18 +71,18 @@ public static class TweenExtensions
     public static Tween TweenLocalRotate(this Transform t, Vector3 euler, float duration, RotateMode mode = RotateMode.Fast) =>
         Rotate(t, GetLocalEuler, SetLocalEuler, euler, duration, mode);
 
-    static Tween Rotate(Transform t, Func<object, Vector3> g, Action<object, Vector3> s, Vector3 euler, float duration, RotateMode mode)
+    static Tween Rotate(Transform t, Func<Transform, Vector3> g, Action<Transform, Vector3> s, Vector3 euler, float duration, RotateMode mode)
     {
-        var tw = new ValueTween<Vector3, Vector3Math>(t, g, s, euler, duration);
+        var tw = new TargetTween<Transform, Vector3, Vector3Math>(t, g, s, euler, duration);
         // Beyond 360 the angles run straight to the values given, so 0 to 360 is one whole turn.
         tw.shortestAngles = mode == RotateMode.Fast;
         return tw;
     }
 
-    public static Tween TweenAnchorPos(this RectTransform t, Vector2 to, float duration) => V2(t, GetAnchor, SetAnchor, to, duration);
-    public static Tween TweenAnchorPosX(this RectTransform t, float to, float duration) => F(t, GetAnchorX, SetAnchorX, to, duration);
-    public static Tween TweenAnchorPosY(this RectTransform t, float to, float duration) => F(t, GetAnchorY, SetAnchorY, to, duration);
-    public static Tween TweenSizeDelta(this RectTransform t, Vector2 to, float duration) => V2(t, GetSize, SetSize, to, duration);
+    public static Tween TweenAnchorPos(this RectTransform t, Vector2 to, float duration) => V2R(t, GetAnchor, SetAnchor, to, duration);
+    public static Tween TweenAnchorPosX(this RectTransform t, float to, float duration) => FR(t, GetAnchorX, SetAnchorX, to, duration);
+    public static Tween TweenAnchorPosY(this RectTransform t, float to, float duration) => FR(t, GetAnchorY, SetAnchorY, to, duration);
+    public static Tween TweenSizeDelta(this RectTransform t, Vector2 to, float duration) => V2R(t, GetSize, SetSize, to, duration);
 
     /// <summary>Kicks the local scale by <paramref name="punch"/> and lets it spring back to where it was.</summary>
     public static Tween TweenPunchScale(this Transform t, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>

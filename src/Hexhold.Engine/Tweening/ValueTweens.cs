@@ -49,49 +49,29 @@ internal struct ColorMath : ITweenMath<Color>
     public static Color ShortestAngles(Color from, Color to) => to;
 }
 
-/// <summary>Tweens a value read and written through delegates, or through static accessors on a context object.</summary>
-internal sealed class ValueTween<T, M> : Tween where T : struct where M : struct, ITweenMath<T>
+/// <summary>Tweens a value from its start (read when the tween begins) to an end value.</summary>
+internal abstract class ValueTween<T, M> : Tween where T : struct where M : struct, ITweenMath<T>
 {
-    readonly Func<T>? get;
-    readonly Action<T>? set;
-    // Context-based accessors let the transform helpers use cached static lambdas instead of closures.
-    readonly object? ctx;
-    readonly Func<object, T>? getC;
-    readonly Action<object, T>? setC;
     readonly T to;
     T start, end;
-    bool hasFrom;
+    readonly bool hasFrom;
     internal bool shortestAngles;
 
-    public ValueTween(Func<T> get, Action<T> set, T to, float duration) : base(duration)
-    {
-        this.get = get ?? throw new ArgumentNullException(nameof(get));
-        this.set = set ?? throw new ArgumentNullException(nameof(set));
-        this.to = to;
-    }
+    protected ValueTween(T to, float duration) : base(duration) => this.to = to;
 
-    public ValueTween(object ctx, Func<object, T> get, Action<object, T> set, T to, float duration) : base(duration)
+    protected ValueTween(T from, T to, float duration) : base(duration)
     {
-        this.ctx = ctx;
-        getC = get;
-        setC = set;
-        this.to = to;
-        target = ctx;
-    }
-
-    ValueTween(T from, T to, float duration, Action<T> onValue) : base(duration)
-    {
-        set = onValue ?? throw new ArgumentNullException(nameof(onValue));
         this.to = to;
         start = from;
         hasFrom = true;
     }
 
-    public static ValueTween<T, M> FromTo(T from, T to, float duration, Action<T> onValue) => new(from, to, duration, onValue);
+    protected abstract T Read();
+    protected abstract void Write(T value);
 
     internal override void Startup()
     {
-        if (!hasFrom) start = get is not null ? get() : getC!(ctx!);
+        if (!hasFrom) start = Read();
         end = relative ? M.Add(start, to) : to;
         if (shortestAngles && !relative) end = M.ShortestAngles(start, end);
     }
@@ -100,16 +80,58 @@ internal sealed class ValueTween<T, M> : Tween where T : struct where M : struct
     {
         var v = eased == 0f ? start : M.Lerp(start, end, eased);
         if (loopType == LoopType.Incremental && loop > 0) v = M.Add(v, M.Mul(M.Sub(end, start), loop));
-        if (set is not null) set(v); else setC!(ctx!, v);
+        Write(v);
     }
+}
+
+/// <summary>Reads and writes through two delegates.</summary>
+internal sealed class DelegateTween<T, M>(Func<T> get, Action<T> set, T to, float duration) : ValueTween<T, M>(to, duration)
+    where T : struct where M : struct, ITweenMath<T>
+{
+    readonly Func<T> get = get ?? throw new ArgumentNullException(nameof(get));
+    readonly Action<T> set = set ?? throw new ArgumentNullException(nameof(set));
+    protected override T Read() => get();
+    protected override void Write(T value) => set(value);
+}
+
+/// <summary>Hands each value to a callback, from a given start.</summary>
+internal sealed class FromToTween<T, M>(T from, T to, float duration, Action<T> onValue) : ValueTween<T, M>(from, to, duration)
+    where T : struct where M : struct, ITweenMath<T>
+{
+    readonly Action<T> onValue = onValue ?? throw new ArgumentNullException(nameof(onValue));
+    protected override T Read() => default;
+    protected override void Write(T value) => onValue(value);
+}
+
+/// <summary>
+/// Reads and writes a property of a target through accessors that take the target, so callers can pass static
+/// lambdas and a tween costs one object, no closure. The target is the tween's target.
+/// </summary>
+internal sealed class TargetTween<TT, T, M> : ValueTween<T, M>
+    where TT : class where T : struct where M : struct, ITweenMath<T>
+{
+    readonly TT obj;
+    readonly Func<TT, T> get;
+    readonly Action<TT, T> set;
+
+    public TargetTween(TT obj, Func<TT, T> get, Action<TT, T> set, T to, float duration) : base(to, duration)
+    {
+        this.obj = obj ?? throw new ArgumentNullException(nameof(obj));
+        this.get = get ?? throw new ArgumentNullException(nameof(get));
+        this.set = set ?? throw new ArgumentNullException(nameof(set));
+        target = obj;
+    }
+
+    protected override T Read() => get(obj);
+    protected override void Write(T value) => set(obj, value);
 }
 
 /// <summary>A vibration around the start value that dies out and ends exactly on it (punch), or random jolts (shake).</summary>
 internal sealed class ShakeTween : Tween
 {
-    readonly object ctx;
-    readonly Func<object, Vector3> get;
-    readonly Action<object, Vector3> set;
+    readonly Transform ctx;
+    readonly Func<Transform, Vector3> get;
+    readonly Action<Transform, Vector3> set;
     readonly Vector3 punch;
     readonly int vibrato;
     readonly float elasticity;
@@ -117,7 +139,7 @@ internal sealed class ShakeTween : Tween
     Vector3 start, from, to;
     int segment = -1;
 
-    public ShakeTween(object ctx, Func<object, Vector3> get, Action<object, Vector3> set, Vector3 punch, float duration, int vibrato, float elasticity, bool random)
+    public ShakeTween(Transform ctx, Func<Transform, Vector3> get, Action<Transform, Vector3> set, Vector3 punch, float duration, int vibrato, float elasticity, bool random)
         : base(duration)
     {
         this.ctx = ctx; this.get = get; this.set = set;

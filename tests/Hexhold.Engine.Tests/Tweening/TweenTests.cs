@@ -302,6 +302,39 @@ public sealed class TweenTests : IDisposable
         host.Runtime.MakeCurrent();
     }
 
+    sealed class Gauge : Component
+    {
+        public float fill;
+        public Color tint = Color.white;
+    }
+
+    [Fact]
+    public void Target_tweens_of_other_components_follow_their_target()
+    {
+        var gauge = new GameObject("g").AddComponent<Gauge>();
+        Tween.To(gauge, static g => g.fill, static (g, v) => g.fill = v, 1f, 0.5f);
+        Tween.To(gauge, static g => g.tint, static (g, v) => g.tint = v, Color.red, 0.5f).SetLoops(-1, LoopType.Yoyo);
+        Assert.True(Tween.IsTweening(gauge));
+        long bare = 0;
+        for (int i = 0; i < 2; i++) // the second round runs with the lambdas cached
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Tween.To(gauge, static g => g.fill, static (g, v) => g.fill = v, 1f, 0.5f).Kill();
+            bare = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        float local = 0;
+        long closure = GC.GetAllocatedBytesForCurrentThread();
+        Tween.To(() => local, v => local = v, 1f, 0.5f).Kill();
+        closure = GC.GetAllocatedBytesForCurrentThread() - closure;
+        Assert.True(bare > 0 && bare < closure, $"{bare} vs {closure}"); // the tween itself, no closure or delegates
+        host.StepSeconds(0.6f);
+        Assert.Equal(1f, gauge.fill);
+        Assert.True(Tween.IsTweening(gauge));
+        EngineObject.Destroy(gauge.gameObject);
+        host.Step(2);
+        Assert.False(Tween.IsTweening(gauge));
+    }
+
     [Fact]
     public void Running_tweens_allocate_nothing_per_frame()
     {
