@@ -130,6 +130,12 @@ public sealed class Sequence : Tween
         return n;
     }
 
+    // Members may have been given delays after they were added.
+    internal override void Startup()
+    {
+        foreach (var e in entries) duration = Math.Max(duration, e.End);
+    }
+
     internal override void Apply(float eased, int loop) => Goto(eased * duration);
 
     internal override void LoopChanged(int from, int to)
