@@ -103,6 +103,22 @@ public sealed class SequenceTests : IDisposable
     }
 
     [Fact]
+    public void Member_delays_shift_it_on_the_timeline_even_when_set_after_adding()
+    {
+        var a = new GameObject("a").transform;
+        var move = a.TweenMoveX(1, 0.5f);
+        var seq = Tween.Sequence().Append(move);
+        move.SetDelay(0.5f);
+        host.StepSeconds(0.4f);
+        Assert.Equal(0f, a.position.X);
+        host.StepSeconds(0.35f);
+        Assert.Equal(0.5f, a.position.X, 1);
+        host.StepSeconds(0.3f);
+        Assert.Equal(1f, a.position.X);
+        Assert.False(seq.IsActive);
+    }
+
+    [Fact]
     public void Completing_a_sequence_runs_every_member_and_callback()
     {
         var a = new GameObject("a").transform;

@@ -115,6 +115,19 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void Completing_an_endless_tween_stops_it_at_the_end_of_its_loop()
+    {
+        var a = Obj();
+        int done = 0;
+        var t = a.TweenMoveX(2, 0.5f).SetLoops(-1, LoopType.Yoyo).OnComplete(() => done++);
+        host.StepSeconds(0.6f); // on the way back
+        t.Complete();
+        Assert.Equal(0f, a.position.X);
+        Assert.Equal(1, done);
+        Assert.False(t.IsActive);
+    }
+
+    [Fact]
     public void Delay_waits_on_scaled_time_and_a_zero_time_scale_holds_it()
     {
         var a = Obj();
