@@ -39,34 +39,3 @@ public static class Physics2D
 {
     public static Collider2D? OverlapPoint(Vector2 point, int layerMask) { _ = point; _ = layerMask; return null; }
 }
-
-public class Grid : Component
-{
-    public Vector3 cellSize = new(1, 1, 0);
-    public Vector3 CellToWorld(Vector3Int c) => new(c.x * cellSize.X + (c.y & 1) * cellSize.X * 0.5f, c.y * cellSize.Y * 0.75f, 0);
-}
-
-public class TileBase : IAsset
-{
-    public string name = "";
-}
-
-public class Tile : TileBase
-{
-    public Sprite? sprite;
-    public Color color = Color.white;
-}
-
-public class Tilemap : Component
-{
-    readonly Dictionary<Vector3Int, TileBase> tiles = new();
-    public void SetTile(Vector3Int c, TileBase? t) { if (t is null) tiles.Remove(c); else tiles[c] = t; }
-    public TileBase? GetTile(Vector3Int c) => tiles.TryGetValue(c, out var t) ? t : null;
-    public bool HasTile(Vector3Int c) => tiles.ContainsKey(c);
-    public int Count => tiles.Count;
-}
-
-public class TilemapRenderer : Component
-{
-    public int sortingOrder;
-}
