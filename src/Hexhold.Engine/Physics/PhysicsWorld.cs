@@ -314,7 +314,7 @@ public sealed class PhysicsWorld
     /// <summary>Calls the trigger method on every live behaviour of <paramref name="self"/>'s object.</summary>
     void Send(Collider2D self, Collider2D other, Kind kind)
     {
-        if (self.destroyed) return;
+        // A removed collider's object may live on; it still hears the exit.
         var go = self.gameObject;
         if (go.destroyed) return;
         var comps = go.components;
