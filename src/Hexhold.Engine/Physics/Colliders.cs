@@ -30,7 +30,16 @@ public abstract class Collider2D : Behaviour
     [NonSerialized] internal int pieceCount;
     // Broadphase cell range of the current step.
     [NonSerialized] internal int cx0, cy0, cx1, cy1;
-    [NonSerialized] internal bool big;
+    // Rebuild counter of the world shape, and its value and the layer as of the last step:
+    // a pair of unchanged colliders keeps last step's answer without a narrow test.
+    [NonSerialized] internal int shapeSerial;
+    [NonSerialized] internal int stepSerial = int.MinValue;
+    [NonSerialized] internal int stepLayer = -1;
+    // Behaviours of the object that hear triggers; valid while the component list keeps its count and last entry.
+    [NonSerialized] internal Behaviour[] receivers = [];
+    [NonSerialized] internal int receiverCount;
+    [NonSerialized] internal int receiversForCount = -1;
+    [NonSerialized] internal Component? receiversForLast;
 
     private protected Collider2D() { }
 
@@ -104,6 +113,7 @@ public abstract class Collider2D : Behaviour
         var t = transform;
         if (shapeValid && t.version == shapeVersion && !LocalChanged()) return;
         shapeVersion = t.version;
+        shapeSerial++;
         RebuildWorld(t.localToWorldMatrix);
     }
 
@@ -161,7 +171,13 @@ public abstract class Collider2D : Behaviour
         worldVerts = null;
         pieceStart = null;
         pieceCount = 0;
-        big = false;
+        shapeSerial = 0;
+        stepSerial = int.MinValue;
+        stepLayer = -1;
+        receivers = [];
+        receiverCount = 0;
+        receiversForCount = -1;
+        receiversForLast = null;
     }
 }
 
