@@ -34,8 +34,3 @@ public class ParticleSystem : Component
     public void Play() => isPlaying = true;
     public void Stop() => isPlaying = false;
 }
-
-public static class Physics2D
-{
-    public static Collider2D? OverlapPoint(Vector2 point, int layerMask) { _ = point; _ = layerMask; return null; }
-}

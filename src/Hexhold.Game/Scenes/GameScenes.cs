@@ -87,10 +87,11 @@ public static class GameScenes
         return r;
     }
 
-    // Until the trigger world lands the colliders are left off; arrivals and fights need it.
     static void Trigger(GameObject go, float radius)
     {
-        _ = go; _ = radius;
+        var c = go.AddComponent<CircleCollider2D>();
+        c.radius = radius;
+        c.isTrigger = true;
     }
 
     /// <summary>One tower's ground: tile layer, line drawer, the tower (child 0) and its selection marker (child 1).</summary>
@@ -176,6 +177,8 @@ public static class GameScenes
     static void BuildBattle(Art art)
     {
         ResetBattleInstances();
+        // Selection objects answer point queries only; they never take part in contacts.
+        for (int l = 0; l < 32; l++) Physics2D.IgnoreLayerCollision(GamePlay.SelectionLayer, l);
         var camera = new GameObject("Main Camera") { tag = "MainCamera" };
         camera.transform.position = new Vector3(0, 0, -10);
         camera.AddComponent<Camera>();

@@ -10,6 +10,8 @@ public class ModeCheckTests
         var s = ObjectPooler.Instance!.SpawnFromPool();
         s.Type = side;
         s.TowerStart = from;
+        // Away from every tower, so only the test decides where it arrives.
+        s.transform.position = new Vector3(-100, -100 - 3 * s.GetHashCode() % 50, 0);
         return s;
     }
 
