@@ -1,0 +1,63 @@
+using Hexhold.Engine;
+
+namespace Hexhold.Game.Battle;
+
+// Stand-in for the territory outline (Levels, OutLine): records the redraws; the outline issue replaces it.
+public sealed class OutLine : Behaviour
+{
+    public static OutLine? Instance;
+    public int Redraws;
+    protected override void Awake() => Instance = this;
+    protected override void OnDestroy() { if (Instance == this) Instance = null; }
+    public void Init() { }
+    public void Outline2(PartType newOwner, PartType oldOwner, Tower[] towers) { _ = newOwner; _ = oldOwner; _ = towers; Redraws++; }
+}
+
+// Stand-in for the screen shakes (Presentation, CanvesFix): no shake; the transitions issue replaces it.
+public static class CanvesFix
+{
+    public static void Shake(float duration, float strength) { _ = duration; _ = strength; }
+    public static void ShakeRotate(float duration, float strength) { _ = duration; _ = strength; }
+}
+
+// Stand-in for the cloud transition (Presentation, SceneTransition): clouds are always open; the transitions issue replaces it.
+public sealed class SceneTransition
+{
+    public static readonly SceneTransition i = new();
+    public void OpenCloud() { }
+}
+
+// Stand-in for the battle tutorial (Story, TutorialManager): no tutorial steps; the tutorial issue replaces it.
+public sealed class TutorialManager : Behaviour
+{
+    public static TutorialManager? i;
+    public int step;
+    protected override void Awake() => i = this;
+    protected override void OnDestroy() { if (i == this) i = null; }
+    public void FourNext() { }
+    public void FourBefore() { }
+    public void FourClear() { }
+    public void Default() { }
+    public void BoosterFourTwo() { }
+    public void boosterOneDefulte() { }
+}
+
+/// <summary>A count shown to the player.</summary>
+// Stand-in for the right-to-left text of the localization issue: plain text and colour, which that issue replaces.
+public sealed class NumberLabel : Component
+{
+    static readonly string[] Digits = BuildDigits(1000);
+    public string text = "";
+    public Color color = Color.white;
+
+    static string[] BuildDigits(int n)
+    {
+        var a = new string[n];
+        for (int i = 0; i < n; i++) a[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return a;
+    }
+
+    /// <summary>Decimal text of a count; cached below 1000 so the per-frame refresh does not allocate.</summary>
+    public static string Decimal(int n) =>
+        (uint)n < (uint)Digits.Length ? Digits[n] : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}
