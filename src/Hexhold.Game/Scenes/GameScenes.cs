@@ -35,6 +35,23 @@ public static class GameScenes
         res.RegisterTemplate(MapGenerator.GroundTemplate, () => BuildGround(art));
         res.RegisterTemplate(SoldierTemplate, () => BuildSoldier(art));
         rt.Scenes.Register(GameInfo.BattleScene, "battle", _ => BuildBattle(art));
+        rt.Scenes.SceneUnloading += _ => ResetBattleInstances();
+    }
+
+    /// <summary>Clears the battle's single instances, so a new battle (or a new test) never sees an old one.</summary>
+    public static void ResetBattleInstances()
+    {
+        GameController.Instace = null;
+        GameController.booster = false;
+        GamePlay.Instance = null;
+        GameData.Instance = null;
+        ObjectPooler.Instance = null;
+        Booster.Instance = null;
+        OutLine.Instance = null;
+        GameUi.i = null;
+        TutorialManager.i = null;
+        PlayerNumberShow.Instace = null;
+        SoldierData.ShownCount = 0;
     }
 
     sealed class Art
@@ -158,6 +175,7 @@ public static class GameScenes
 
     static void BuildBattle(Art art)
     {
+        ResetBattleInstances();
         var camera = new GameObject("Main Camera") { tag = "MainCamera" };
         camera.transform.position = new Vector3(0, 0, -10);
         camera.AddComponent<Camera>();
