@@ -1,5 +1,6 @@
 // Writes the hand-made campaign levels into content/Texts as Level<n>.txt.
 // The towers, owners, garrisons, sides and hazards below are the design; grounds and routes follow from them.
+// Neutral towers produce up to their own limit, so each neutral's limit is its starting garrison.
 // Usage: dotnet run --project tools/LevelMaker -- [content folder]   (default: ./content)
 using Hexhold.Game.Battle;
 using Hexhold.Game.Levels;
@@ -14,33 +15,33 @@ var levels = new List<Design>
 {
     // 1. First steps: one own tower, a neutral on the way, one opponent across the field.
     new(ModeType.ModeOne, PartType.Me, Enemies: 1, Camera: 6f, Reward: 30, RewardTime: 120,
-        [T(-6, 0, Me, 20, 40, 1f), T(0, 1.5f, N, 6, 30, 1.2f), T(0, -2, N, 10, 30, 1.2f), T(6, 0, E1, 12, 40, 1.3f)],
+        [T(-6, 0, Me, 20, 40, 1f), T(0, 1.5f, N, 6, 6, 1.2f), T(0, -2, N, 10, 10, 1.2f), T(6, 0, E1, 12, 40, 1.3f)],
         Foes: [new EnemyRecord(30, 60, 6)], Slots: 2, Hazards: []),
 
     // 2. Two fronts: neutrals in the middle, a trap on the short road and ice on the long one.
     new(ModeType.ModeOne, PartType.Me, Enemies: 1, Camera: 7f, Reward: 35, RewardTime: 150,
-        [T(-8, -2, Me, 20, 50, 1f), T(-7, 3, Me, 10, 40, 1f), T(-2, 0, N, 8, 30, 1.2f), T(2, 3.5f, N, 12, 30, 1.2f),
-         T(2, -3.5f, N, 12, 30, 1.2f), T(8, 2, E1, 15, 50, 1.2f), T(7, -3, E1, 10, 40, 1.2f)],
+        [T(-8, -2, Me, 20, 50, 1f), T(-7, 3, Me, 10, 40, 1f), T(-2, 0, N, 8, 8, 1.2f), T(2, 3.5f, N, 12, 12, 1.2f),
+         T(2, -3.5f, N, 12, 12, 1.2f), T(8, 2, E1, 15, 50, 1.2f), T(7, -3, E1, 10, 40, 1.2f)],
         Foes: [new EnemyRecord(25, 55, 5)], Slots: 3,
         Hazards: [Trap(0, -1.8f, 4), Ice(-4.5f, 1.6f), Ice(4.8f, 0)]),
 
     // 3. Hunt one opponent: take every tower of the second while the first watches the flank.
     new(ModeType.ModeTwo, PartType.EnemyTwo, Enemies: 2, Camera: 7.5f, Reward: 45, RewardTime: 180,
-        [T(-9, 0, Me, 25, 60, 0.9f), T(-5, 3.5f, N, 8, 30, 1.2f), T(-5, -3.5f, N, 8, 30, 1.2f), T(0, 0, N, 15, 40, 1.2f),
+        [T(-9, 0, Me, 25, 60, 0.9f), T(-5, 3.5f, N, 8, 8, 1.2f), T(-5, -3.5f, N, 8, 8, 1.2f), T(0, 0, N, 15, 15, 1.2f),
          T(5, 4, E1, 15, 50, 1.3f), T(9, 2, E2, 12, 40, 1.3f), T(6, -4, E2, 10, 40, 1.3f)],
         Foes: [new EnemyRecord(40, 70, 12), new EnemyRecord(20, 55, 6)], Slots: 4,
         Hazards: [Swamp(2.5f, -2), Trap(-2.5f, 0, 5)]),
 
     // 4. Against the clock: no tower grows; gather the garrisons and take the fort before time runs out.
     new(ModeType.ModeThree, PartType.Me, Enemies: 0, Camera: 6.5f, Reward: 40, RewardTime: 90,
-        [T(-7, 2.5f, Me, 18, 40, 1f), T(-7, -2.5f, Me, 18, 40, 1f), T(-2, 0, Me, 12, 40, 1f), T(2.5f, 3, N, 6, 30, 1f),
-         T(6, -0.5f, N, 40, 60, 1f)],
+        [T(-7, 2.5f, Me, 18, 40, 1f), T(-7, -2.5f, Me, 18, 40, 1f), T(-2, 0, Me, 12, 40, 1f), T(2.5f, 3, N, 6, 6, 1f),
+         T(6, -0.5f, N, 40, 40, 1f)],
         Foes: [], Slots: 6, Hazards: [Ice(2, -1.5f)], Target: 5, Time: 60),
 
     // 5. Three-way field: two opponents who also fight each other.
     new(ModeType.ModeOne, PartType.Me, Enemies: 2, Camera: 8f, Reward: 50, RewardTime: 240,
-        [T(-10, -3, Me, 25, 60, 0.9f), T(-9, 3, N, 10, 30, 1.2f), T(-4, 0, N, 12, 30, 1.2f), T(0, 4.5f, N, 14, 40, 1.2f),
-         T(0, -4.5f, N, 14, 40, 1.2f), T(4, 0, N, 12, 30, 1.2f), T(10, 3, E1, 20, 60, 1.2f), T(10, -3, E2, 20, 60, 1.2f)],
+        [T(-10, -3, Me, 25, 60, 0.9f), T(-9, 3, N, 10, 10, 1.2f), T(-4, 0, N, 12, 12, 1.2f), T(0, 4.5f, N, 14, 14, 1.2f),
+         T(0, -4.5f, N, 14, 14, 1.2f), T(4, 0, N, 12, 12, 1.2f), T(10, 3, E1, 20, 60, 1.2f), T(10, -3, E2, 20, 60, 1.2f)],
         Foes: [new EnemyRecord(35, 60, 8), new EnemyRecord(35, 60, 10)], Slots: 6,
         Hazards: [Trap(-2, 2.2f, 4), Trap(2, -2.2f, 4), Swamp(0, 0), Ice(7, 0)]),
 };
