@@ -19,6 +19,8 @@ public sealed class AudioSource : Behaviour
     AudioClip? clipRef;
     float vol = 1f, pitchValue = 1f;
     public bool loop;
+    public bool playOnAwake = true;
+    public AudioMixerGroup? outputAudioMixerGroup;
     [NonSerialized] float mainLeft = -1;
     [NonSerialized] readonly List<float> shots = new();
     [NonSerialized] bool pausedFlag;
@@ -69,15 +71,32 @@ public sealed class AudioSource : Behaviour
     protected override void OnDisable() => Stop();
 }
 
-public sealed class AudioMixer : IAsset
+public sealed class AudioMixer(string name = "Mixer") : IAsset
 {
-    readonly Dictionary<string, float> exposed = new(StringComparer.Ordinal);
-    public void ExposeVolume(string parameter, float decibels = 0f) => exposed[parameter] = decibels;
+    public string name = name;
+    readonly Dictionary<string, AudioMixerGroup> exposed = new(StringComparer.Ordinal);
+    public AudioMixerGroup master { get; } = new("Master");
+    public AudioMixerGroup AddGroup(string groupName, AudioMixerGroup? parent = null) { _ = parent; return new AudioMixerGroup(groupName); }
+    public void ExposeVolume(string parameter, AudioMixerGroup group, float decibels = 0f)
+    {
+        exposed[parameter] = group;
+        group.volumeDecibels = decibels;
+    }
     public bool SetFloat(string name, float decibels)
     {
-        if (!exposed.ContainsKey(name)) return false;
-        exposed[name] = Math.Clamp(decibels, -80f, 20f);
+        if (!exposed.TryGetValue(name, out var g)) return false;
+        g.volumeDecibels = Math.Clamp(decibels, -80f, 20f);
         return true;
     }
-    public bool GetFloat(string name, out float decibels) => exposed.TryGetValue(name, out decibels);
+    public bool GetFloat(string name, out float decibels)
+    {
+        decibels = exposed.TryGetValue(name, out var g) ? g.volumeDecibels : 0;
+        return g is not null;
+    }
+}
+
+public sealed class AudioMixerGroup(string name) : IAsset
+{
+    public string name = name;
+    public float volumeDecibels;
 }

@@ -69,6 +69,44 @@ public sealed class SoundManager : Behaviour
     [NonSerialized] bool built;
     [NonSerialized] WaitUntil? selectStopped;
 
+    /// <summary>
+    /// Makes the persistent sound player with its five sources, routed to a mixer whose "Music" and "Effect"
+    /// volumes start switched on, and the default table from content. Returns the live one if it exists.
+    /// </summary>
+    public static SoundManager Create(SSound? table = null)
+    {
+        if (Instance is { } live && Alive(live)) return live;
+        var go = new GameObject("SoundManager");
+        go.SetActive(false);
+        var sm = go.AddComponent<SoundManager>();
+        var mixer = new AudioMixer("Sound");
+        var music = mixer.AddGroup(MusicParameter);
+        var effects = mixer.AddGroup(EffectParameter);
+        mixer.ExposeVolume(MusicParameter, music, MusicOnDb);
+        mixer.ExposeVolume(EffectParameter, effects, EffectOnDb);
+        sm.mixer = mixer;
+        sm.Music = Source(go, "Music", music, loop: true);
+        sm.TowerSelect = Source(go, "TowerSelect", effects);
+        sm.Sound = Source(go, "Sound", effects);
+        sm.Effect = Source(go, "Effect", effects);
+        sm.Dialogue = Source(go, "Dialogue", effects);
+        sm.sSound = table ?? SoundLibrary.Default();
+        sm.ModeTHree = SoundLibrary.Load(SoundLibrary.ModeThreeTrack);
+        go.SetActive(true);
+        return sm;
+    }
+
+    static AudioSource Source(GameObject owner, string name, AudioMixerGroup group, bool loop = false)
+    {
+        var child = new GameObject(name);
+        child.transform.SetParent(owner.transform);
+        var src = child.AddComponent<AudioSource>();
+        src.playOnAwake = false;
+        src.loop = loop;
+        src.outputAudioMixerGroup = group;
+        return src;
+    }
+
     protected override void Awake()
     {
         if (Instance is not null && Instance != this && Alive(Instance))

@@ -7,7 +7,7 @@ public sealed class SoundManagerTests : IDisposable
 {
     readonly HeadlessHost host = new();
     readonly SoundManager sm;
-    readonly AudioMixer mixer = new();
+    readonly AudioMixer mixer;
 
     static AudioClip Clip(string name, float seconds = 0.25f) => new(name, seconds, 22050, 1);
 
@@ -18,46 +18,35 @@ public sealed class SoundManagerTests : IDisposable
     {
         SoundManager.Instance = null;
         SoundManager.Trap = false;
-        sm = NewManager("SoundManager");
-        mixer.ExposeVolume(SoundManager.MusicParameter);
-        mixer.ExposeVolume(SoundManager.EffectParameter);
-        sm.mixer = mixer;
-        sm.sSound = new SSound
+        sm = SoundManager.Create(new SSound
         {
             MenuMainMusic = [Entry("Menu1", 30), Entry("Menu2", 30)],
             BattleMainMusic = [Entry("Battle1", 30)],
             SoundEffcet = [Entry("AttackTower", 0.2f), Entry("Trap", 0.5f, pitch: 0.8f), Entry("Win", 1f, volume: 0.6f),
                            Entry("SelectTower", 0.1f), Entry("EarningCoin", 3f, pitch: 1.3f)],
             MenuEffect = [Entry("Select", 0.1f, volume: 0.4f)],
-        };
+        });
+        mixer = sm.mixer!;
     }
 
-    static SoundManager NewManager(string name)
-    {
-        var go = new GameObject(name);
-        var m = go.AddComponent<SoundManager>();
-        foreach (var n in new[] { "Music", "TowerSelect", "Sound", "Effect", "Dialogue" })
-        {
-            var child = new GameObject(n);
-            child.transform.SetParent(go.transform);
-            var src = child.AddComponent<AudioSource>();
-            switch (n)
-            {
-                case "Music": m.Music = src; break;
-                case "TowerSelect": m.TowerSelect = src; break;
-                case "Sound": m.Sound = src; break;
-                case "Effect": m.Effect = src; break;
-                default: m.Dialogue = src; break;
-            }
-        }
-        return m;
-    }
+    // A scene's own copy, as a later scene would hold it.
+    static SoundManager NewManager(string name) => new GameObject(name).AddComponent<SoundManager>();
 
     public void Dispose()
     {
         host.Dispose();
         SoundManager.Instance = null;
         SoundManager.Trap = false;
+    }
+
+    [Fact]
+    public void TheSwitchesStartOnAndTheMusicLoops()
+    {
+        Assert.True(mixer.GetFloat("Music", out var m));
+        Assert.True(mixer.GetFloat("Effect", out var e));
+        Assert.Equal((-18f, -10f), (m, e));
+        Assert.True(sm.Music!.loop);
+        Assert.Same(sm, SoundManager.Create());
     }
 
     [Fact]
