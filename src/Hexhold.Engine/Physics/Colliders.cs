@@ -39,7 +39,7 @@ public abstract class Collider2D : Behaviour
     [NonSerialized] internal Behaviour[] receivers = [];
     [NonSerialized] internal int[] receiverMasks = [];
     [NonSerialized] internal int receiverCount, receiverKinds;
-    [NonSerialized] internal int receiversForCount = -1;
+    [NonSerialized] internal int receiversForCount = -1, receiversStep = -1;
     [NonSerialized] internal Component? receiversForLast;
 
     /// <summary>Circle or convex pieces; a field, not a virtual, because the step reads it for every collider.</summary>
@@ -185,7 +185,7 @@ public abstract class Collider2D : Behaviour
         receivers = [];
         receiverMasks = [];
         receiverCount = receiverKinds = 0;
-        receiversForCount = -1;
+        receiversForCount = receiversStep = -1;
         receiversForLast = null;
     }
 }

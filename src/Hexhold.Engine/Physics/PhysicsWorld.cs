@@ -38,6 +38,7 @@ public sealed class PhysicsWorld
     int[] queryIds = new int[16];
     Collider2D[] queryHits = new Collider2D[16];
     bool stepping;
+    int stepNumber;
 
     struct Contact
     {
@@ -111,6 +112,7 @@ public sealed class PhysicsWorld
         _ = dt; // triggers have no motion to integrate
         if (stepping) return; // a callback cannot run a nested step
         stepping = true;
+        stepNumber++;
         try
         {
             FindContacts();
@@ -155,9 +157,6 @@ public sealed class PhysicsWorld
             var c = act[i];
             c.EnsureShape();
             var go = c.gameObject;
-            var comps = go.components;
-            // Components added later in the step are heard from the next step on.
-            if (c.receiversForCount != comps.Count || !ReferenceEquals(c.receiversForLast, comps[^1])) FindReceivers(c, comps);
             int layer = go.layer & 31;
             ref var r = ref it[i];
             r.unchanged = c.shapeSerial == c.stepSerial && layer == c.stepLayer;
@@ -165,7 +164,7 @@ public sealed class PhysicsWorld
             c.stepLayer = layer;
             r.layer = layer;
             ht[i].layer = layer;
-            r.owner = go;
+            if (!ReferenceEquals(r.owner, go)) r.owner = go; // PERF: no write barrier in the steady state
             r.id = c.id;
             r.epoch = c.epoch;
             r.circle = c.IsCircle;
@@ -240,7 +239,7 @@ public sealed class PhysicsWorld
         }
         for (int b = 0; b < tableSize; b++) starts[b + 1] += starts[b];
         Array.Copy(starts, bucketFill, tableSize);
-        var ents = entryList; var fill = bucketFill;
+        var ents = entryList; var fill = bucketFill; var ht = hot;
         for (int i = 0; i < n; i++)
         {
             var r = it[i].cells;
@@ -248,7 +247,9 @@ public sealed class PhysicsWorld
                 for (int x = r.x0; x <= r.x1; x++)
                 {
                     int h = Hash(x, y, mask);
-                    ents[fill[h]++] = new Entry(i, x, y, h);
+                    ref var e = ref ents[fill[h]++];
+                    e.col = i; e.x = x; e.y = y; e.bucket = h;
+                    e.hot = ht[i];
                 }
         }
     }
@@ -256,32 +257,29 @@ public sealed class PhysicsWorld
     /// <summary>Pairs that share a grid cell.</summary>
     void FindGridPairs(int entries)
     {
-        var it = hot;
         var ents = entryList;
         var starts = bucketStart;
         var coll = collides;
-        // PERF: walk the entries in bucket order rather than the buckets (most are empty or short), and
-        // fold the cell, box and layer tests into one branch: at a few candidates per cell the cost is
-        // mispredicted branches, not arithmetic.
+        // PERF: walk the entries in bucket order rather than the buckets (most are empty or short), read
+        // only the entries array (each carries its collider's box), and fold the cell, box and layer tests
+        // into one branch: at a few candidates per cell the cost is memory stalls and mispredicted branches.
         for (int i = 0; i < entries - 1; i++)
         {
-            var ei = ents[i];
+            ref var ei = ref ents[i];
             int end = starts[ei.bucket + 1];
             if (i + 1 >= end) continue;
-            ref var ra = ref it[ei.col];
-            int maskA = coll[ra.layer];
-            var ba = ra.box;
-            int ax0 = ra.cx0, ay0 = ra.cy0;
+            int maskA = coll[ei.hot.layer];
+            var ba = ei.hot.box;
+            int ax0 = ei.hot.cx0, ay0 = ei.hot.cy0, x = ei.x, y = ei.y;
             for (int j = i + 1; j < end; j++)
             {
-                var ej = ents[j];
-                ref var rb = ref it[ej.col];
-                ref readonly var bb = ref rb.box;
+                ref var ej = ref ents[j];
+                ref readonly var bb = ref ej.hot.box;
                 // Same cell; counted only in the lowest cell the two share; boxes overlap; layers meet.
-                bool skip = (ej.x != ei.x) | (ej.y != ei.y)
-                    | (Math.Max(ax0, rb.cx0) != ei.x) | (Math.Max(ay0, rb.cy0) != ei.y)
+                bool skip = (ej.x != x) | (ej.y != y)
+                    | (Math.Max(ax0, ej.hot.cx0) != x) | (Math.Max(ay0, ej.hot.cy0) != y)
                     | (ba.x1 < bb.x0) | (bb.x1 < ba.x0) | (ba.y1 < bb.y0) | (bb.y1 < ba.y0)
-                    | ((maskA & (1 << rb.layer)) == 0);
+                    | ((maskA & (1 << ej.hot.layer)) == 0);
                 if (skip) continue;
                 TestPair(ei.col, ej.col);
             }
@@ -337,7 +335,12 @@ public sealed class PhysicsWorld
 
     readonly record struct Box(float x0, float y0, float x1, float y1);
     readonly record struct Cells(int x0, int y0, int x1, int y1);
-    readonly record struct Entry(int col, int x, int y, int bucket);
+    /// <summary>One collider in one cell, with a copy of what the pair loop reads, so that loop streams one array.</summary>
+    struct Entry
+    {
+        public int col, x, y, bucket;
+        public Hot hot;
+    }
     static readonly Box EmptyBox = new(float.PositiveInfinity, float.PositiveInfinity, float.NegativeInfinity, float.NegativeInfinity);
     static readonly Cells NoCells = new(1, 0, 0, 0); // empty range: in no cell
 
@@ -467,7 +470,14 @@ public sealed class PhysicsWorld
     /// <summary>Calls the trigger method on every live behaviour of <paramref name="self"/>'s object that has one.</summary>
     void Send(Collider2D self, Collider2D other, Kind kind)
     {
-        // PERF: the receiver list is checked once per step (in GatherItems), not per event.
+        // PERF: the receiver list is checked once per step and collider, not per event. Components added
+        // later in the step are heard from the next step on.
+        if (self.receiversStep != stepNumber)
+        {
+            self.receiversStep = stepNumber;
+            var comps = self.gameObject.components;
+            if (self.receiversForCount != comps.Count || !ReferenceEquals(self.receiversForLast, comps[^1])) FindReceivers(self, comps);
+        }
         int bit = 1 << (int)kind;
         if ((self.receiverKinds & bit) == 0) return; // nobody here has this method
         // A removed collider's object may live on; it still hears the exit.
