@@ -37,7 +37,7 @@ public sealed class PhysicsWorld
     // Query scratch, separate from the step's buffers so callbacks may query.
     int[] queryIds = new int[16];
     Collider2D[] queryHits = new Collider2D[16];
-    bool stepping;
+    bool stepping, matrixChanged;
     int stepNumber;
 
     struct Contact
@@ -88,6 +88,7 @@ public sealed class PhysicsWorld
     internal void IgnoreLayerCollision(int a, int b, bool ignore)
     {
         CheckLayer(a); CheckLayer(b);
+        matrixChanged = true; // still pairs must be tested afresh
         if (ignore) { collides[a] &= ~(1 << b); collides[b] &= ~(1 << a); }
         else { collides[a] |= 1 << b; collides[b] |= 1 << a; }
     }
@@ -159,7 +160,7 @@ public sealed class PhysicsWorld
             var go = c.gameObject;
             int layer = go.layer & 31;
             ref var r = ref it[i];
-            r.unchanged = c.shapeSerial == c.stepSerial && layer == c.stepLayer;
+            r.unchanged = c.shapeSerial == c.stepSerial && layer == c.stepLayer && !matrixChanged;
             c.stepSerial = c.shapeSerial;
             c.stepLayer = layer;
             r.layer = layer;
@@ -180,6 +181,7 @@ public sealed class PhysicsWorld
             sizeSum += Math.Max(c.maxX - c.minX, c.maxY - c.minY);
             sized++;
         }
+        matrixChanged = false;
         float cell = sized > 0 ? (float)(sizeSum / sized) * CellScale : 1f;
         return cell > 1e-4f ? cell : 1f;
     }
