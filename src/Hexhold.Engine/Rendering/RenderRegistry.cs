@@ -14,6 +14,8 @@ public sealed class RenderRegistry
     IWorldDrawable[] items = new IWorldDrawable[256];
     int count;
     bool holes, unsorted;
+    // Entries out of place since the last sort; a few are inserted, many are sorted afresh.
+    int misplaced;
     int layerVersionSeen;
     uint nextSeq = 1;
 
@@ -72,6 +74,7 @@ public sealed class RenderRegistry
         if (i < 0) return;
         keys[i] = Key(d, (uint)keys[i]);
         unsorted = true;
+        misplaced++;
     }
 
     internal void Add(Renderer r)
@@ -109,7 +112,7 @@ public sealed class RenderRegistry
             Array.Resize(ref keys, count * 2);
         }
         var k = Key(d, seq);
-        if (count > 0 && k < keys[count - 1]) unsorted = true;
+        if (count > 0 && k < keys[count - 1]) { unsorted = true; misplaced++; }
         keys[count] = k;
         items[count] = d;
         count++;
@@ -150,6 +153,7 @@ public sealed class RenderRegistry
                 if (d is not null) keys[i] = Key(d, (uint)keys[i]);
             }
             unsorted = true;
+            misplaced = int.MaxValue;
         }
         if (holes)
         {
@@ -170,10 +174,30 @@ public sealed class RenderRegistry
         }
         if (unsorted)
         {
-            Array.Sort(keys, items, 0, count);
+            if (misplaced <= 32) InsertionSort(keys, items, count);
+            else Array.Sort(keys, items, 0, count);
             unsorted = false;
+            misplaced = 0;
             for (int i = 0; i < count; i++)
                 if (items[i] is Renderer r) r.drawSlot = i;
+        }
+    }
+
+    // Pooled soldiers switching on append a few entries out of place: each is moved into its slot
+    // with one block copy instead of sorting the whole list.
+    static void InsertionSort(ulong[] keys, IWorldDrawable[] items, int n)
+    {
+        for (int i = 1; i < n; i++)
+        {
+            ulong k = keys[i];
+            if (k >= keys[i - 1]) continue;
+            int at = Array.BinarySearch(keys, 0, i, k);
+            if (at < 0) at = ~at;
+            var d = items[i];
+            Array.Copy(keys, at, keys, at + 1, i - at);
+            Array.Copy(items, at, items, at + 1, i - at);
+            keys[at] = k;
+            items[at] = d;
         }
     }
 
