@@ -30,16 +30,16 @@ public sealed class Gradient
     /// <summary>Bumped by every key change, so caches built from the gradient can tell.</summary>
     public int version => changes;
 
-    /// <summary>The colour keys in time order. Setting copies and sorts them.</summary>
+    /// <summary>Copies of the colour keys in time order. Setting copies and sorts them.</summary>
     public GradientColorKey[] colorKeys
     {
-        get => colors;
+        get => (GradientColorKey[])colors.Clone();
         set => SetKeys(value, alphas);
     }
 
     public GradientAlphaKey[] alphaKeys
     {
-        get => alphas;
+        get => (GradientAlphaKey[])alphas.Clone();
         set => SetKeys(colors, value);
     }
 

@@ -60,7 +60,7 @@ public sealed class ParticleSystem : Renderer
         public MinMaxCurve startLifetime = 5;
         public MinMaxCurve startSpeed = 5;
         public MinMaxCurve startSize = 1;
-        /// <summary>Degrees about the view axis.</summary>
+        /// <summary>Radians about the view axis (particles report degrees, as the usual API does).</summary>
         public MinMaxCurve startRotation = 0;
         public MinMaxGradient startColor = Color.white;
         public float gravityModifier;
@@ -159,7 +159,63 @@ public sealed class ParticleSystem : Renderer
     public Matrix4x4 simulationToWorld =>
         main.simulationSpace == ParticleSystemSimulationSpace.Local ? transform.localToWorldMatrix : Matrix4x4.Identity;
 
-    public void Play()
+    /// <summary>Starts emitting (or resumes a paused system), with the systems under it unless told otherwise.</summary>
+    public void Play(bool withChildren = true)
+    {
+        PlayOne();
+        if (withChildren) ForChildren(transform, static ps => ps.PlayOne());
+    }
+
+    public void Pause(bool withChildren = true)
+    {
+        PauseOne();
+        if (withChildren) ForChildren(transform, static ps => ps.PauseOne());
+    }
+
+    public void Stop(bool withChildren = true, ParticleSystemStopBehavior stopBehavior = ParticleSystemStopBehavior.StopEmitting)
+    {
+        StopOne(stopBehavior);
+        if (withChildren)
+        {
+            if (stopBehavior == ParticleSystemStopBehavior.StopEmitting) ForChildren(transform, static ps => ps.StopOne(ParticleSystemStopBehavior.StopEmitting));
+            else ForChildren(transform, static ps => ps.StopOne(ParticleSystemStopBehavior.StopEmittingAndClear));
+        }
+    }
+
+    public void Stop(ParticleSystemStopBehavior stopBehavior) => Stop(true, stopBehavior);
+
+    public void Clear(bool withChildren = true)
+    {
+        liveCount = 0;
+        if (withChildren) ForChildren(transform, static ps => ps.liveCount = 0);
+    }
+
+    /// <summary>Still emitting or holding live particles, counting the systems under it.</summary>
+    public bool IsAlive(bool withChildren = true) => playing || liveCount > 0 || withChildren && AnyAlive(transform);
+
+    static bool AnyAlive(Transform t)
+    {
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var c = t.GetChild(i).gameObject;
+            var ps = c.GetComponent<ParticleSystem>();
+            if (ps is not null && (ps.playing || ps.liveCount > 0) || AnyAlive(c.transform)) return true;
+        }
+        return false;
+    }
+
+    static void ForChildren(Transform t, Action<ParticleSystem> act)
+    {
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var c = t.GetChild(i);
+            var ps = c.gameObject.GetComponent<ParticleSystem>();
+            if (ps is not null) act(ps);
+            ForChildren(c, act);
+        }
+    }
+
+    void PlayOne()
     {
         if (paused) { paused = false; return; }
         if (playing && emitting) return;
@@ -171,17 +227,15 @@ public sealed class ParticleSystem : Renderer
         Join();
     }
 
-    public void Pause() { if (playing || liveCount > 0) paused = true; }
+    void PauseOne() { if (playing || liveCount > 0) paused = true; }
 
-    public void Stop(ParticleSystemStopBehavior behavior = ParticleSystemStopBehavior.StopEmitting)
+    void StopOne(ParticleSystemStopBehavior behavior)
     {
         emitting = false;
         paused = false;
         if (behavior == ParticleSystemStopBehavior.StopEmittingAndClear) liveCount = 0;
         if (liveCount == 0) EndPlay();
     }
-
-    public void Clear() => liveCount = 0;
 
     /// <summary>Emits at once, playing or not.</summary>
     public void Emit(int count)
@@ -358,7 +412,7 @@ public sealed class ParticleSystem : Renderer
             startLifetime = MathF.Max(main.startLifetime.Draw(rng), 0.0001f),
             startSize = main.startSize.Draw(rng),
             startColor = main.startColor.Draw(rng),
-            rotation = main.startRotation.Draw(rng),
+            rotation = main.startRotation.Draw(rng) * Mathf.Rad2Deg,
         };
         p.remainingLifetime = p.startLifetime;
         p.size = sizeOverLifetime.enabled ? p.startSize * sizeOverLifetime.startMultiplier : p.startSize;
@@ -409,13 +463,13 @@ public sealed class ParticleSystem : Renderer
     protected internal override void OnEnable()
     {
         base.OnEnable();
-        if (main.playOnAwake) { Stop(ParticleSystemStopBehavior.StopEmittingAndClear); Play(); }
+        if (main.playOnAwake) { StopOne(ParticleSystemStopBehavior.StopEmittingAndClear); PlayOne(); }
     }
 
     protected internal override void OnDisable()
     {
         // An inactive effect keeps nothing: a pooled copy starts clean when it comes back.
-        Stop(ParticleSystemStopBehavior.StopEmittingAndClear);
+        StopOne(ParticleSystemStopBehavior.StopEmittingAndClear);
         stopActionDue = false;
         base.OnDisable();
     }

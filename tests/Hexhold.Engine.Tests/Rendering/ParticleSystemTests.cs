@@ -163,6 +163,32 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
+    public void Play_and_stop_reach_the_systems_below_and_copies_have_their_own_settings()
+    {
+        var parent = Make(p => p.emission.SetBursts([new(0f, 3)]));
+        var child = Make(p => p.emission.SetBursts([new(0f, 2)]));
+        var grandchild = Make(p => p.emission.SetBursts([new(0f, 1)]));
+        child.transform.SetParent(parent.transform);
+        var plain = new GameObject("plain");
+        plain.transform.SetParent(child.transform);
+        grandchild.transform.SetParent(plain.transform);
+
+        parent.Play();
+        host.Step();
+        Assert.Equal((3, 2, 1), (parent.particleCount, child.particleCount, grandchild.particleCount));
+        parent.Stop(false, ParticleSystemStopBehavior.StopEmittingAndClear);
+        Assert.Equal(0, parent.particleCount);
+        Assert.True(parent.IsAlive());
+        Assert.False(parent.IsAlive(false));
+        parent.Stop(ParticleSystemStopBehavior.StopEmittingAndClear);
+        Assert.False(parent.IsAlive());
+
+        child.main.duration = 9;
+        Assert.Equal(1, parent.main.duration); // modules are copied per instance, not shared
+        Assert.NotSame(parent.emission, child.emission);
+    }
+
+    [Fact]
     public void Same_seed_gives_the_same_particles()
     {
         float[] Run()
