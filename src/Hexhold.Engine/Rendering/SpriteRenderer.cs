@@ -36,6 +36,20 @@ public sealed class SpriteRenderer : Renderer
         }
     }
 
+    /// <summary>Local-to-world matrix with the flips applied about the pivot; quads from <see cref="SpriteGeometry"/> go through it.</summary>
+    public Matrix4x4 drawMatrix
+    {
+        get
+        {
+            var m = transform.localToWorldMatrix;
+            if (!flipX && !flipY) return m;
+            return Matrix4x4.CreateScale(flipX ? -1 : 1, flipY ? -1 : 1, 1) * m;
+        }
+    }
+
+    /// <summary>Writes the quads that draw this sprite at its mode and size; see <see cref="SpriteGeometry.Build"/>.</summary>
+    public int BuildQuads(Span<SpriteQuad> into) => sprite is null ? 0 : SpriteGeometry.Build(sprite, drawMode, size, into);
+
     public override Bounds bounds
     {
         get
