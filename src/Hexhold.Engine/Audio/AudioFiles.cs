@@ -72,12 +72,13 @@ public static class AudioFiles
     public static AudioFileInfo? ReadOgg(Stream s)
     {
         if (!s.CanSeek) return null;
-        Span<byte> first = stackalloc byte[58];
-        if (s.ReadAtLeast(first, 58, false) < 58) return null;
-        if (!first[..4].SequenceEqual("OggS"u8)) return null;
+        // Page header (27) + segment table (up to 255) + the 30-byte identification packet.
+        Span<byte> first = stackalloc byte[27 + 255 + 30];
+        int got = s.ReadAtLeast(first, first.Length, false);
+        if (got < 27 || !first[..4].SequenceEqual("OggS"u8)) return null;
         int segs = first[26];
         int packet = 27 + segs;
-        if (packet + 16 > first.Length) return null;
+        if (packet + 16 > got) return null;
         var id = first[packet..];
         if (id[0] != 1 || !id.Slice(1, 6).SequenceEqual("vorbis"u8)) return null;
         int channels = id[11];
