@@ -14,7 +14,6 @@ public sealed class AudioSource : Behaviour
     public AudioMixerGroup? outputAudioMixerGroup;
     [NonSerialized] AudioVoice? mainVoice;
     [NonSerialized] int oneShots;
-    [NonSerialized] bool pausedFlag;
     [NonSerialized] float startAt;
 
     /// <summary>Changing the clip stops the one playing.</summary>
@@ -58,8 +57,9 @@ public sealed class AudioSource : Behaviour
         }
     }
 
-    /// <summary>True while the clip or a one-shot plays and the source is not paused.</summary>
-    public bool isPlaying => !pausedFlag && (mainVoice is not null || oneShots > 0);
+    /// <summary>True while the clip or a one-shot sounds (paused voices do not count).</summary>
+    public bool isPlaying =>
+        mainVoice is not null && !mainVoice.paused || oneShots > 0 && (gameObject.runtime?.Audio.HasRunningOneShot(this) ?? false);
 
     AudioSystem? Audio => isActiveAndEnabled ? gameObject.runtime?.Audio : null;
 
@@ -69,39 +69,32 @@ public sealed class AudioSource : Behaviour
         var audio = Audio;
         if (audio is null || clipRef is null) return;
         StopMain();
-        if (pausedFlag) { pausedFlag = false; audio.PauseSource(this, false); }
+        audio.PauseSource(this, false); // paused one-shots go on with the new start
         float at = startAt;
         startAt = 0;
         mainVoice = audio.Start(this, clipRef, at, 1f, false);
     }
 
-    /// <summary>Plays the clip once over whatever is playing, at volume × <paramref name="volumeScale"/>.</summary>
+    /// <summary>Plays the clip once over whatever is playing, at volume × <paramref name="volumeScale"/>; it sounds even on a paused source.</summary>
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         var audio = Audio;
         if (audio is null || clip is null) return;
         oneShots++;
         audio.Start(this, clip, 0, Math.Max(0, float.IsNaN(volumeScale) ? 0 : volumeScale), true);
-        if (pausedFlag) audio.PauseSource(this, true);
     }
 
+    /// <summary>Holds the clip and the one-shots where they are.</summary>
     public void Pause()
     {
-        if (pausedFlag || (mainVoice is null && oneShots == 0)) return;
-        pausedFlag = true;
+        if (mainVoice is null && oneShots == 0) return;
         Audio?.PauseSource(this, true);
     }
 
-    public void UnPause()
-    {
-        if (!pausedFlag) return;
-        pausedFlag = false;
-        Audio?.PauseSource(this, false);
-    }
+    public void UnPause() => Audio?.PauseSource(this, false);
 
     public void Stop()
     {
-        pausedFlag = false;
         startAt = 0;
         gameObject.runtime?.Audio.StopSource(this, main: true, oneShots: true);
     }
@@ -116,7 +109,6 @@ public sealed class AudioSource : Behaviour
     {
         if (ReferenceEquals(v, mainVoice)) mainVoice = null;
         else if (v.isOneShot && oneShots > 0) oneShots--;
-        if (mainVoice is null && oneShots == 0) pausedFlag = false;
     }
 
     protected internal override void OnEnable()
@@ -138,7 +130,6 @@ public sealed class AudioSource : Behaviour
         base.OnEngineCloned();
         mainVoice = null;
         oneShots = 0;
-        pausedFlag = false;
         startAt = 0;
     }
 }

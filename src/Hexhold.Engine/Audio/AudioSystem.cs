@@ -105,6 +105,16 @@ public sealed class AudioSystem
         }
     }
 
+    internal bool HasRunningOneShot(AudioSource s)
+    {
+        for (int i = 0; i < voices.Count; i++)
+        {
+            var v = voices[i];
+            if (v.source == s && v.isOneShot && !v.paused) return true;
+        }
+        return false;
+    }
+
     internal void PauseSource(AudioSource s, bool pause)
     {
         for (int i = 0; i < voices.Count; i++)

@@ -115,6 +115,16 @@ public sealed class AudioSourceTests : IDisposable
         host.StepSeconds(0.3f);
         Assert.False(quiet.isPlaying);
 
+        // A paused source still sounds a one-shot: the coin sound is paused, a tower click is heard.
+        s.Pause();
+        Assert.False(s.isPlaying);
+        s.PlayOneShot(Clip(0.1f, "click"));
+        Assert.True(s.isPlaying);
+        host.StepSeconds(0.2f);
+        Assert.False(s.isPlaying);
+        s.UnPause();
+        Assert.True(s.isPlaying);
+
         s.PlayOneShot(Clip(1f, "c"));
         s.Stop();
         Assert.Equal(0, Audio.VoiceCount);

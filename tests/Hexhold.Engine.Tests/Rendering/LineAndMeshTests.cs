@@ -80,6 +80,22 @@ public sealed class LineAndMeshTests : IDisposable
     }
 
     [Fact]
+    public void Pooled_line_copies_keep_their_own_points_and_gradient()
+    {
+        GameObject template;
+        using (host.Runtime.BeginAsset()) template = new GameObject("arrow");
+        var t = template.AddComponent<LineRenderer>();
+        t.positionCount = 2;
+        var a = EngineObject.Instantiate(template).GetComponent<LineRenderer>()!;
+        var b = EngineObject.Instantiate(template).GetComponent<LineRenderer>()!;
+        a.SetPosition(1, new Vector3(3, 3, 0));
+        a.startColor = Color.red;
+        Assert.Equal(Vector3.Zero, b.GetPosition(1));
+        Assert.Equal(Vector3.Zero, t.GetPosition(1));
+        Assert.Equal(Color.white, b.startColor);
+    }
+
+    [Fact]
     public void Local_space_line_moves_with_its_transform()
     {
         var line = new GameObject("l").AddComponent<LineRenderer>();
