@@ -70,11 +70,17 @@ public static class ImageFiles
     }
 
     /// <summary>
-    /// Reads { "pivot": [x, y], "pixelsPerUnit": n, "border": [left, bottom, right, top], "rect": [x, y, w, h] };
-    /// every key is optional. A file that does not read leaves the defaults and says so in the log.
+    /// Reads { "pivot": [x, y], "pixelsPerUnit": n, "border": [left, bottom, right, top], "rect": [x, y, w, h],
+    /// "filter": "point" | "bilinear" }; every key is optional. A file that does not read leaves the defaults and says so in the log.
     /// </summary>
     public static void ApplySidecar(Sprite sprite, string json, string pathForLog)
     {
+        // Everything is read first, so a bad key leaves the sprite wholly as it was.
+        var rect = sprite.rect;
+        var pivot = sprite.pivot;
+        float ppuValue = sprite.pixelsPerUnit;
+        var border = sprite.border;
+        var filter = sprite.texture.filterMode;
         try
         {
             using var doc = JsonDocument.Parse(json);
@@ -83,25 +89,37 @@ public static class ImageFiles
             if (root.TryGetProperty("rect", out var r))
             {
                 var v = Floats(r, 4, "rect");
-                sprite.rect = new Rect(v.X, v.Y, v.Z, v.W);
+                rect = new Rect(v.X, v.Y, v.Z, v.W);
             }
             if (root.TryGetProperty("pivot", out var p))
             {
                 var v = Floats(p, 2, "pivot");
-                sprite.pivot = new Vector2(v.X, v.Y);
+                pivot = new Vector2(v.X, v.Y);
             }
             if (root.TryGetProperty("pixelsPerUnit", out var ppu))
             {
-                float v = ppu.GetSingle();
-                if (!(v > 0) || float.IsInfinity(v)) throw new FormatException("pixelsPerUnit must be positive");
-                sprite.pixelsPerUnit = v;
+                ppuValue = ppu.GetSingle();
+                if (!(ppuValue > 0) || float.IsInfinity(ppuValue)) throw new FormatException("pixelsPerUnit must be positive");
             }
             if (root.TryGetProperty("border", out var b))
             {
-                var v = Floats(b, 4, "border");
-                if (v.X < 0 || v.Y < 0 || v.Z < 0 || v.W < 0) throw new FormatException("border must not be negative");
-                sprite.border = v;
+                border = Floats(b, 4, "border");
+                if (border.X < 0 || border.Y < 0 || border.Z < 0 || border.W < 0) throw new FormatException("border must not be negative");
             }
+            if (root.TryGetProperty("filter", out var f))
+            {
+                filter = f.GetString() switch
+                {
+                    "point" => FilterMode.Point,
+                    "bilinear" => FilterMode.Bilinear,
+                    var other => throw new FormatException($"unknown filter '{other}'"),
+                };
+            }
+            sprite.rect = rect;
+            sprite.pivot = pivot;
+            sprite.pixelsPerUnit = ppuValue;
+            sprite.border = border;
+            sprite.texture.filterMode = filter;
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
         {

@@ -41,7 +41,11 @@ public sealed class RenderRegistry
     }
 
     /// <summary>
-    /// The drawables back to front. Valid until the next change to the registry; walk it with a plain loop.
+    /// The drawables back to front. Valid until the next change to the registry; walk it with a plain loop
+    /// and switch on the type: <see cref="SpriteRenderer"/> (quads from <see cref="SpriteRenderer.BuildQuads"/>
+    /// through <see cref="SpriteRenderer.drawMatrix"/>), <see cref="LineRenderer"/> (<see cref="LineGeometry"/>
+    /// when its version moves), <see cref="ParticleSystem"/> (its particles through simulationToWorld),
+    /// <see cref="MeshRenderer"/> (its mesh through the transform), and engine drawables such as tile layers.
     /// </summary>
     public ReadOnlySpan<IWorldDrawable> DrawList
     {

@@ -1,5 +1,8 @@
 namespace Hexhold.Engine;
 
+public enum FilterMode { Point, Bilinear }
+public enum TextureWrapMode { Clamp, Repeat }
+
 /// <summary>A picture: a file under content/, or pixels made at run time. The host uploads it to the GPU.</summary>
 public sealed class Texture2D : IAsset
 {
@@ -11,6 +14,8 @@ public sealed class Texture2D : IAsset
     public byte[]? pixels;
     /// <summary>Bumped when pixels change, so the host uploads them again.</summary>
     public int version;
+    public FilterMode filterMode = FilterMode.Bilinear;
+    public TextureWrapMode wrapMode = TextureWrapMode.Clamp;
 
     public Texture2D(string name, int width, int height, string? path = null, byte[]? pixels = null)
     {

@@ -81,7 +81,7 @@ public sealed class ImageFileTests : IDisposable
     public void Texture_and_sprite_load_from_content_with_their_sidecar()
     {
         Write("Sprites/tower.png", TinyPng(64, 32));
-        Write("Sprites/tower.sprite.json", """{ "pivot": [0.5, 0], "pixelsPerUnit": 32, "border": [4, 2, 4, 6] }""");
+        Write("Sprites/tower.sprite.json", """{ "pivot": [0.5, 0], "pixelsPerUnit": 32, "border": [4, 2, 4, 6], "filter": "point" }""");
         Write("Sprites/plain.png", TinyPng(10, 20));
 
         var tex = Resources.Load<Texture2D>("Sprites/tower")!;
@@ -94,6 +94,7 @@ public sealed class ImageFileTests : IDisposable
         Assert.Equal(new Vector2(0.5f, 0), s.pivot);
         Assert.Equal(new Vector2(2, 1), s.worldSize);
         Assert.Equal(new Vector4(4, 2, 4, 6), s.border);
+        Assert.Equal(FilterMode.Point, tex.filterMode);
         Assert.Same(s, Resources.Load<Sprite>("Sprites/tower"));
 
         var plain = Resources.Load<Sprite>("Sprites/plain")!;
@@ -106,6 +107,7 @@ public sealed class ImageFileTests : IDisposable
     [InlineData("""{ "pivot": [1] }""")]
     [InlineData("""{ "pixelsPerUnit": 0 }""")]
     [InlineData("""{ "border": [1, 2, 3, -4] }""")]
+    [InlineData("""{ "pivot": [0, 0], "pixelsPerUnit": 5, "filter": "blurry" }""")] // nothing half-applied
     public void Bad_sidecar_keeps_defaults_and_says_so(string json)
     {
         Write("bad.png", TinyPng(8, 8));
