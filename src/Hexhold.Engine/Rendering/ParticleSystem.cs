@@ -145,6 +145,9 @@ public sealed class ParticleSystem : Renderer
 
     public static readonly Vector3 Gravity = new(0, -9.81f, 0);
 
+    /// <summary>Shortcut for main.startColor with one colour.</summary>
+    public Color startColor { get => main.startColor.color; set => main.startColor = value; }
+
     public int particleCount => liveCount;
     /// <summary>The live particles, oldest first.</summary>
     public ReadOnlySpan<Particle> particles => live.AsSpan(0, liveCount);

@@ -247,6 +247,38 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
+    public void Null_backend_runs_a_busy_sound_player_without_fault()
+    {
+        Audio.Backend = NullAudioBackend.Instance;
+        var mixer = new AudioMixer("Main");
+        var music = mixer.AddGroup("Music");
+        mixer.ExposeVolume("Music", music, -18);
+        var player = new GameObject("SoundManager");
+        EngineObject.DontDestroyOnLoad(player);
+        var bed = player.AddComponent<AudioSource>();
+        bed.outputAudioMixerGroup = music;
+        bed.loop = true;
+        bed.clip = Clip(1.3f, "bed");
+        bed.Play();
+        var fx = player.AddComponent<AudioSource>();
+        host.Runtime.Scenes.Register(0, "menu", _ => new GameObject("menuThing").AddComponent<AudioSource>().clip = Clip(0.5f));
+        for (int f = 0; f < 600; f++)
+        {
+            if (f % 7 == 0) fx.PlayOneShot(Clip(0.3f, "hit"), 0.7f);
+            if (f % 50 == 0) fx.pitch = 1 + f % 3 / 10f;
+            if (f % 90 == 0) mixer.SetFloat("Music", f % 180 == 0 ? -80 : -18);
+            if (f == 200) bed.Pause();
+            if (f == 260) bed.UnPause();
+            if (f == 300) host.LoadScene(0);
+            if (f == 400) { fx.Stop(); bed.clip = Clip(2f, "other"); bed.Play(); }
+            host.Step();
+        }
+        Assert.Empty(host.Runtime.Errors);
+        Assert.True(bed.isPlaying);
+        Assert.InRange(Audio.VoiceCount, 1, 12);
+    }
+
+    [Fact]
     public void Listener_pause_holds_every_voice()
     {
         var s = Source(Clip(1f));
