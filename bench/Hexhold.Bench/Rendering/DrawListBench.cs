@@ -7,7 +7,7 @@ namespace Hexhold.Bench.Rendering;
 /// A battle-sized world: 2,000 soldier sprites with pooled ones switching on and off every frame,
 /// eight effects, and a few voices. One operation is one frame of the drawables' work.
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn]
 public class DrawListBench
 {
     HeadlessHost host = null!;
