@@ -19,6 +19,11 @@ public sealed class RenderRegistry
     int layerVersionSeen;
     uint nextSeq = 1;
 
+    // Drawables that are not renderers (tile layers) may keep their order in a plain field, so their
+    // keys are re-read on every refresh; there are only a few of them.
+    readonly List<IWorldDrawable> externals = new(16);
+    readonly List<ulong> externalKeys = new(16);
+
     readonly List<ParticleSystem> simulated = new(32);
     readonly List<ParticleSystem> finished = new(8);
 
@@ -55,18 +60,28 @@ public sealed class RenderRegistry
     /// <summary>Live particle systems stepped each frame.</summary>
     public int SimulatedCount => simulated.Count;
 
-    /// <summary>Adds an engine drawable that is not a <see cref="Renderer"/> (tile layers); it sorts after everything already in the list with the same keys.</summary>
+    /// <summary>
+    /// Adds an engine drawable that is not a <see cref="Renderer"/> (tile layers); it sorts after everything already
+    /// in the list with the same keys. Its sorting keys are re-read each time the list is read.
+    /// </summary>
     public void AddDrawable(IWorldDrawable d)
     {
         ArgumentNullException.ThrowIfNull(d);
         if (d is Renderer r) { Add(r); return; }
-        if (IndexOf(d) >= 0) return;
-        Append(d, nextSeq++);
+        if (externals.Contains(d)) return;
+        uint seq = nextSeq++;
+        Append(d, seq);
+        externals.Add(d);
+        externalKeys.Add(keys[count - 1]);
     }
 
     public void RemoveDrawable(IWorldDrawable d)
     {
         if (d is Renderer r) { Remove(r); return; }
+        int e = externals.IndexOf(d);
+        if (e < 0) return;
+        externals.RemoveAt(e);
+        externalKeys.RemoveAt(e);
         int i = IndexOf(d);
         if (i >= 0) Vacate(i);
     }
@@ -147,6 +162,18 @@ public sealed class RenderRegistry
     // works on the preallocated key array without allocating.
     void Refresh()
     {
+        for (int e = 0; e < externals.Count; e++)
+        {
+            var d = externals[e];
+            ulong old = externalKeys[e];
+            ulong k = Key(d, (uint)old);
+            if (k == old) continue;
+            externalKeys[e] = k;
+            int i = IndexOf(d);
+            if (i >= 0) keys[i] = k;
+            unsorted = true;
+            misplaced++;
+        }
         int lv = SortingLayers.Version;
         if (lv != layerVersionSeen)
         {

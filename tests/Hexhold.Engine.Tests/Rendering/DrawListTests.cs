@@ -101,8 +101,7 @@ public sealed class DrawListTests : IDisposable
         Assert.Same(s, list[1]);
         Assert.Same(roof, list[2]);
 
-        roof.sortingOrder = -1;
-        Reg.SortKeyChanged(roof);
+        roof.sortingOrder = -1; // seen without being told, as tile layers keep it in a field
         Assert.Same(roof, Reg.DrawList[0]);
         Reg.RemoveDrawable(ground);
         Assert.Equal(2, Reg.DrawableCount);
