@@ -114,21 +114,44 @@ internal static class Boosters
     public static void Increase(SKCanvas cv)
     {
         Badge(cv, Ink.Hex(0x3FB36B));
-        // Three soldiers and a plus: faster production of soldiers.
-        foreach (var (x, y, s) in new[] { (44f, 60f, 0.9f), (84f, 60f, 0.9f), (64f, 76f, 1.1f) })
-        {
-            cv.Save();
-            cv.Translate(x - 24 * s, y - 24 * s);
-            cv.Scale(s);
-            Units.Soldier(cv, 90);
-            cv.Restore();
-        }
+        // Three soldiers, seen from the front, and a plus: the towers turn out soldiers faster.
+        Bust(cv, 40, 72, 0.8f);
+        Bust(cv, 88, 72, 0.8f);
+        Bust(cv, 64, 84, 1.0f);
         using var plus = Art.Poly(new(88, 80), new(96, 80), new(96, 88), new(104, 88), new(104, 96), new(96, 96),
             new(96, 104), new(88, 104), new(88, 96), new(80, 96), new(80, 88), new(88, 88));
         using var soft = Art.Softened(plus, 2);
         Art.DropShadow(cv, soft, 1, 2, 2, 0.4f);
         Art.Body(cv, soft, Ink.Gold, 2.6f, rim: 2);
         Shine(cv);
+    }
+
+    static void Bust(SKCanvas cv, float cx, float bottom, float s)
+    {
+        cv.Save();
+        cv.Translate(cx, bottom);
+        cv.Scale(s);
+        using var torso = new Shape();
+        torso.MoveTo(-20, 0);
+        torso.CubicTo(-20, -16, -12, -22, 0, -22);
+        torso.CubicTo(12, -22, 20, -16, 20, 0);
+        torso.Close();
+        Art.Body(cv, torso, Ink.Hex(0xE9EEF6), 2.6f, rim: 3);
+        using var face = Art.Circle(0, -32, 11);
+        Art.Body(cv, face, Ink.Hex(0xF6D3B3), 2.4f, rim: 2);
+        using var helmet = new Shape();
+        helmet.MoveTo(-13, -30);
+        helmet.CubicTo(-13, -48, 13, -48, 13, -30);
+        helmet.LineTo(3, -31);
+        helmet.LineTo(2, -22);
+        helmet.LineTo(-2, -22);
+        helmet.LineTo(-3, -31);
+        helmet.Close();
+        Art.Body(cv, helmet, Ink.Hex(0xB3B9C4), 2.4f, rim: 2.5f, highlight: 0.8f);
+        using var eye = Art.Fill(Ink.Outline);
+        cv.DrawCircle(-5.5f, -29, 1.6f, eye);
+        cv.DrawCircle(5.5f, -29, 1.6f, eye);
+        cv.Restore();
     }
 
     public static void Shield(SKCanvas cv)

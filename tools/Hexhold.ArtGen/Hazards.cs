@@ -5,41 +5,60 @@ namespace Hexhold.ArtGen;
 internal static class Hazards
 {
     /// <summary>
-    /// A round spike trap seen from above. <paramref name="closed"/> runs from 0 (armed, jaws open wide)
-    /// to 1 (snapped shut), so the snap animation's frames come from the same drawing.
+    /// A spike plate in a hazard-striped ring. <paramref name="raised"/> runs from 0 (armed: only the tips show
+    /// in their holes) to 1 (snapped: spikes fully out), so the snap animation's frames come from one drawing.
     /// </summary>
-    public static void Trap(SKCanvas cv, float closed)
+    public static void Trap(SKCanvas cv, float raised)
     {
-        const float c = 48;
-        using var plate = Art.Circle(c, c, 40);
-        Art.DropShadow(cv, plate, 1.5f, 3, 3, 0.35f);
-        Art.Body(cv, plate, Ink.Hex(0x8A7A66), 2.6f, rim: 3.5f);
-        using var pit = Art.Circle(c, c, 31);
-        Art.Body(cv, pit, Ink.Hex(0x3B3530), 0, rim: 4, highlight: 0.05f, shade: 0f);
-        // Rivets round the rim.
-        for (int k = 0; k < 10; k++)
+        const float c = 48, cy = 54;
+        using var ring = Art.Oval(c, cy, 44, 36);
+        Art.DropShadow(cv, ring, 1.5f, 3, 3, 0.35f);
+        Art.Body(cv, ring, Ink.Hex(0xF2C230), 2.8f, rim: 3);
+        // Warning stripes: dark wedges round the ring.
+        cv.Save();
+        cv.ClipPath(ring, SKClipOperation.Intersect, true);
+        using (var stripe = Art.Fill(Ink.A(Ink.Hex(0x2B2A33), 0.9f)))
+            for (int k = 0; k < 18; k++)
+            {
+                float a0 = (k + 0.25f) * MathF.Tau / 18, a1 = (k + 0.7f) * MathF.Tau / 18;
+                using var wedge = Art.Poly(new(c, cy),
+                    new(c + MathF.Cos(a0) * 60, cy + MathF.Sin(a0) * 60),
+                    new(c + MathF.Cos(a1) * 60, cy + MathF.Sin(a1) * 60));
+                cv.DrawPath(wedge, stripe);
+            }
+        cv.Restore();
+        Art.RimLight(cv, ring, 3, 0.5f);
+        using var plate = Art.Oval(c, cy, 34, 27);
+        Art.Body(cv, plate, Ink.Hex(0x8D95A3), 2.4f, rim: 3.5f);
+
+        // Spikes on a staggered grid, drawn back to front; each rises out of a dark hole.
+        var spots = new List<SKPoint>();
+        for (int row = 0; row < 3; row++)
         {
-            float a = k * MathF.Tau / 10 + 0.3f;
-            using var rivet = Art.Circle(c + MathF.Cos(a) * 36, c + MathF.Sin(a) * 36, 2);
-            Art.Body(cv, rivet, Ink.Hex(0xC8CDD6), 1, rim: 0.8f);
+            int n = row == 1 ? 4 : 3;
+            for (int k = 0; k < n; k++)
+                spots.Add(new SKPoint(c + (k - (n - 1) / 2f) * 15, cy - 14 + row * 14));
         }
-        // Spikes fold in from the rim towards the centre as the trap closes.
-        int n = 9;
-        for (int k = 0; k < n; k++)
+        float h = 5 + 21 * raised;
+        foreach (var p in spots)
         {
-            float a = k * MathF.Tau / n;
-            float baseR = 30, tipR = 30 - (13 + 16 * closed);
-            float half = 0.23f;
-            var p0 = new SKPoint(c + MathF.Cos(a - half) * baseR, c + MathF.Sin(a - half) * baseR);
-            var p1 = new SKPoint(c + MathF.Cos(a) * tipR, c + MathF.Sin(a) * tipR);
-            var p2 = new SKPoint(c + MathF.Cos(a + half) * baseR, c + MathF.Sin(a + half) * baseR);
-            using var spike = Art.Poly(p0, p1, p2);
-            Art.Body(cv, spike, Ink.Hex(0xD5DAE2), 1.6f, rim: 1.6f, highlight: 0.8f);
+            using var hole = Art.Oval(p.X, p.Y, 5, 3.2f);
+            using var dark = Art.Fill(Ink.Hex(0x2E323C));
+            cv.DrawPath(hole, dark);
         }
-        // Pressure plate in the middle, pushed down (darker) when snapped.
-        using var trigger = Art.Circle(c, c, 9 - 3 * closed);
-        Art.Body(cv, trigger, Ink.Mix(Ink.Hex(0xE2504C), Ink.Hex(0x9C2F2C), closed), 1.8f, rim: 2);
-        Art.Gloss(cv, c - 3, c - 3, 3, 1.8f, 0.8f * (1 - closed * 0.6f));
+        foreach (var p in spots)
+        {
+            using var spike = Art.Poly(new(p.X - 4.2f, p.Y), new(p.X, p.Y - h), new(p.X + 4.2f, p.Y));
+            using var half = Art.Poly(new(p.X, p.Y), new(p.X, p.Y - h), new(p.X + 4.2f, p.Y));
+            Art.Body(cv, spike, Ink.Hex(0xE6EAF0), 0, rim: 1.2f, highlight: 0.7f);
+            using (var side = Art.Fill(Ink.A(Ink.Hex(0x5A6170), 0.45f))) cv.DrawPath(half, side);
+            using (var line = Art.Stroke(Ink.Outline, 1.6f)) cv.DrawPath(spike, line);
+            if (raised > 0.5f)
+            {
+                using var blood = Art.Fill(Ink.A(SKColors.White, 0.9f));
+                cv.DrawCircle(p.X - 0.6f, p.Y - h + 3, 0.9f, blood);
+            }
+        }
     }
 
     public static void Tornado(SKCanvas cv)
@@ -167,6 +186,12 @@ internal static class Hazards
 
         if (!open)
         {
+            // The raised leaves show their thick end grain at the gap.
+            foreach (float x in new[] { gapL - 7, gapR })
+            {
+                using var end = Art.RoundRect(x, top - 4, x + 7, bottom + 4, 2);
+                Art.Body(cv, end, Ink.WoodDeep, 1.8f, rim: 1.5f);
+            }
             // Raised leaves cast a short shadow into the gap and show their chains.
             using var gapShade = Art.Blurred(Ink.A(Ink.Hex(0x141A2A), 0.35f), 4);
             cv.DrawRect(gapL, top, 6, bottom - top, gapShade);

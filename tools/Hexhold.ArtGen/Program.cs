@@ -13,6 +13,10 @@ internal static class Program
         string? outDir = null;
         string? sheet = null;
         string? only = null;
+        string? preview = null;
+        float scale = 1;
+        bool tinted = false;
+        string? board = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -20,14 +24,18 @@ internal static class Program
                 case "--out" when i + 1 < args.Length: outDir = args[++i]; break;
                 case "--sheet" when i + 1 < args.Length: sheet = args[++i]; break;
                 case "--only" when i + 1 < args.Length: only = args[++i]; break;
+                case "--preview" when i + 1 < args.Length: preview = args[++i]; break;
+                case "--scale" when i + 1 < args.Length: scale = float.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--tinted": tinted = true; break;
+                case "--board" when i + 1 < args.Length: board = args[++i]; break;
                 default:
-                    Console.Error.WriteLine("usage: hexhold-artgen --out <folder> [--only <name-prefix>] [--sheet <file.png>]");
+                    Console.Error.WriteLine(Usage);
                     return 2;
             }
         }
         if (outDir is null)
         {
-            Console.Error.WriteLine("usage: hexhold-artgen --out <folder> [--only <name-prefix>] [--sheet <file.png>]");
+            Console.Error.WriteLine(Usage);
             return 2;
         }
 
@@ -36,7 +44,7 @@ internal static class Program
         var made = new List<(Sprite Sprite, SKBitmap Bitmap)>();
         foreach (var s in sprites)
         {
-            if (only is not null && !s.Name.StartsWith(only, StringComparison.Ordinal)) continue;
+            if (only is not null && !only.Split(',').Any(o => s.Name.StartsWith(o, StringComparison.Ordinal))) continue;
             var bmp = Render(s);
             Save(bmp, Path.Combine(outDir, s.Name + ".png"));
             if (s.Border is { } border) WriteSliceInfo(Path.Combine(outDir, s.Name + ".sprite.json"), border);
@@ -45,9 +53,14 @@ internal static class Program
         }
         if (only is null) WritePalette(Path.Combine(outDir, "palette.json"));
         if (sheet is not null) ContactSheet.Write(sheet, made);
+        if (preview is not null) Preview.Write(preview, made, scale, tinted);
+        if (board is not null) Board.Write(board, made);
         foreach (var (_, bmp) in made) bmp.Dispose();
         return 0;
     }
+
+    const string Usage = "usage: hexhold-artgen --out <folder> [--only <prefix>[,<prefix>...]] [--sheet <file.png>]"
+        + " [--preview <file.png> [--scale <k>] [--tinted]] [--board <file.png>]";
 
     static SKBitmap Render(Sprite s)
     {

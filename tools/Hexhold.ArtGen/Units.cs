@@ -23,30 +23,33 @@ internal static class Units
         using (var tip = Art.Poly(new(16, 6.5f), new(23, 9.5f), new(16, 12.5f)))
             Art.Body(cv, tip, Ink.Hex(0xD9DEE6), 1.6f, rim: 1.2f);
 
-        // Shoulders and body.
-        using var body = Art.Oval(-1, 0, 12, 16);
-        Art.Body(cv, body, Ink.Stone, 2.4f, rim: 2.6f);
+        // Shoulders: the big light shape, so the side's tint carries the figure.
+        using var body = Art.Oval(-2, 0, 11.5f, 15.5f);
+        Art.Body(cv, body, SKColors.White, 2.4f, rim: 2.8f, highlight: 0.6f, shade: 0.45f);
 
-        // Hands.
-        using (var hand = Art.Circle(6, 10, 3.6f)) Art.Body(cv, hand, Ink.Hex(0xF6D3B3), 1.8f, rim: 1.2f);
-
-        // Round shield on the left arm: white face, grey boss, so it tints with the side.
-        using (var shield = Art.Oval(3, -12.5f, 8.5f, 6.5f))
+        // Hands: the left one empty, the right one on the spear.
+        foreach (var (hx, hy) in new[] { (6f, 10f), (5f, -11f) })
         {
-            Art.Body(cv, shield, SKColors.White, 2.2f, rim: 2);
-            using var boss = Art.Circle(4, -12.5f, 2.2f);
-            Art.Body(cv, boss, Ink.StoneDeep, 1.2f, rim: 1);
+            using var hand = Art.Circle(hx, hy, 3.6f);
+            Art.Body(cv, hand, Ink.Hex(0xF6D3B3), 1.8f, rim: 1.2f);
         }
 
-        // Helmet: a dome with a crest running front to back and a brim; the brim's peak points the way he walks.
-        using (var brim = Art.Poly(new(-9, -8), new(7, -8.5f), new(13, 0), new(7, 8.5f), new(-9, 8)))
-        using (var brimSoft = Art.Softened(brim, 4))
-            Art.Body(cv, brimSoft, Ink.StoneMid, 2.2f, rim: 1.6f);
-        using (var dome = Art.Circle(0, 0, 8))
-            Art.Body(cv, dome, Ink.Hex(0xE4E7EC), 2f, rim: 2.2f);
-        Art.Line(cv, -7, 0, 7.5f, 0, Ink.A(Ink.Outline, 0.9f), 4f);
-        Art.Line(cv, -6.5f, 0, 7, 0, Ink.Hex(0xFFFFFF), 2f);
-        Art.Gloss(cv, -2.5f, -3.5f, 3, 1.6f, 0.85f);
+        // Helmet: a darker steel dome, so it stands out of the tinted shoulders, with a white plume trailing
+        // back that takes the tint and shows which way he walks.
+        using (var dome = Art.Circle(1, 0, 9.5f))
+            Art.Body(cv, dome, Ink.Hex(0xB3B9C4), 2.2f, rim: 2.6f, highlight: 0.75f);
+        using (var visor = Art.RoundRect(6.5f, -4.5f, 10.5f, 4.5f, 2))
+            Art.Body(cv, visor, Ink.Hex(0x7F8695), 1.4f, rim: 1);
+        using (var plume = new Shape())
+        {
+            plume.MoveTo(3, 0);
+            plume.CubicTo(1, -3.2f, -8, -3.4f, -13.5f, -1f);
+            plume.QuadTo(-15, 0, -13.5f, 1f);
+            plume.CubicTo(-8, 3.4f, 1, 3.2f, 3, 0);
+            plume.Close();
+            Art.Body(cv, plume, SKColors.White, 1.8f, rim: 1.4f, highlight: 0.7f);
+        }
+        Art.Gloss(cv, 4, -5, 2.4f, 1.3f, 0.9f);
         cv.Restore();
     }
 
