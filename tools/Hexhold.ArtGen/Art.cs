@@ -89,14 +89,16 @@ internal static class Art
     /// moved down-right, so it follows any outline exactly; the rim shade is the mirror of that.
     /// </summary>
     public static void Body(SKCanvas cv, SKPath p, SKColor baseColor, float outline, float rim = -1,
-        float lightAmount = 0.30f, float darkAmount = 0.22f, float highlight = 0.55f, float shade = 0.35f)
+        float lightAmount = 0.30f, float darkAmount = 0.22f, float highlight = 0.55f, float shade = 0.35f,
+        bool vertical = false)
     {
         var b = p.Bounds;
         if (rim < 0) rim = Math.Max(1.5f, Math.Min(b.Width, b.Height) * 0.07f);
 
+        // Sliced pictures shade top to bottom only, so stretching the middle never shows a seam.
         using (var shader = SKShader.CreateLinearGradient(
-            new SKPoint(b.Left + b.Width * 0.2f, b.Top),
-            new SKPoint(b.Right - b.Width * 0.2f, b.Bottom),
+            vertical ? new SKPoint(0, b.Top) : new SKPoint(b.Left + b.Width * 0.2f, b.Top),
+            vertical ? new SKPoint(0, b.Bottom) : new SKPoint(b.Right - b.Width * 0.2f, b.Bottom),
             [Ink.Light(baseColor, lightAmount), baseColor, Ink.Dark(baseColor, darkAmount)],
             [0f, 0.45f, 1f], SKShaderTileMode.Clamp))
         using (var fill = new SKPaint { IsAntialias = true, Shader = shader })

@@ -20,7 +20,7 @@ internal static class Logo
         var hexColors = new[] { Ink.Sides[1].Color, Ink.Sides[0].Color, Ink.Sides[2].Color };
         for (int i = 0; i < 3; i++)
         {
-            float x = 196 + i * 60, y = i == 1 ? 54 : 66, r = i == 1 ? 34 : 28;
+            float x = 186 + i * 70, y = i == 1 ? 50 : 62, r = i == 1 ? 40 : 32;
             using var hex = Towers.HexMark(x, y, r);
             using var soft = Art.Softened(hex, 6);
             Art.DropShadow(cv, soft, 2, 4, 3, 0.35f);
@@ -31,7 +31,7 @@ internal static class Logo
             cv.DrawPath(innerSoft, ring);
         }
 
-        using var word = Word("Hexhold", 256, 196, 112);
+        using var word = Word("Hexhold", 256, 206, 124);
         // Layers from the back: drop shadow, thick navy outline, white inner outline, gold face, gloss band.
         Art.DropShadow(cv, word, 3, 7, 5, 0.45f);
         using (var thick = Art.Stroke(Ink.Navy, 22)) cv.DrawPath(word, thick);
@@ -50,17 +50,36 @@ internal static class Logo
         using (var line = Art.Stroke(Ink.Hex(0xB35E0C), 1.6f)) cv.DrawPath(word, line);
     }
 
-    /// <summary>The word as a path, centred on x with its baseline at y, scaled down to fit 460 px if needed.</summary>
+    /// <summary>
+    /// The word as a path, centred on x with its baseline at y, scaled to fit 470 px. Letters bob on a gentle
+    /// wave and lean a little each way: the playful touch of a casual game's title.
+    /// </summary>
     static SKPath Word(string text, float cx, float baseline, float size)
     {
         using var typeface = Bold();
         if (typeface is null) return BlockLetters(cx, baseline, size);
         using var font = new SKFont(typeface, size) { Edging = SKFontEdging.Antialias };
-        var path = font.GetTextPath(text, new SKPoint(0, 0));
+        using var builder = new SKPathBuilder();
+        float x = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            string ch = text[i].ToString();
+            using var glyph = font.GetTextPath(ch, new SKPoint(0, 0));
+            float advance = font.MeasureText(ch);
+            float bob = MathF.Sin(i * 1.1f) * size * 0.04f;
+            float lean = (i % 2 == 0 ? -3f : 3f);
+            var m = SKMatrix.CreateRotationDegrees(lean, advance / 2, -size * 0.35f)
+                .PostConcat(SKMatrix.CreateTranslation(x, bob));
+            builder.AddPath(glyph, in m, SKPathAddMode.Append);
+            x += advance - size * 0.02f;
+        }
+        using var raw = builder.Detach();
+        // Overlapping letters must become one outline, or the thick stroke would cut through their joins.
+        var path = raw.Simplify() ?? new SKPath(raw);
         var b = path.Bounds;
-        float k = Math.Min(1f, 460f / b.Width);
-        var m = SKMatrix.CreateScale(k, k).PostConcat(SKMatrix.CreateTranslation(cx - (b.MidX * k), baseline));
-        path.Transform(m);
+        float k = Math.Min(1f, 470f / b.Width);
+        var fit = SKMatrix.CreateScale(k, k).PostConcat(SKMatrix.CreateTranslation(cx - b.MidX * k, baseline));
+        path.Transform(fit);
         return path;
     }
 

@@ -10,7 +10,7 @@ internal static class Ui
         // Blue frame, cream face. Corner radius 34 stays inside the 48 px slice border.
         using var outer = Art.RoundRect(6, 4, 250, 248, 34);
         Art.DropShadow(cv, outer, 0, 4, 3, 0.35f);
-        Art.Body(cv, outer, Ink.Hex(0x3F7FD6), 3, rim: 6, lightAmount: 0.25f, darkAmount: 0.25f);
+        Art.Body(cv, outer, Ink.Hex(0x3F7FD6), 3, rim: 6, lightAmount: 0.25f, darkAmount: 0.25f, vertical: true);
         using var face = Art.RoundRect(20, 18, 236, 234, 22);
         using (var shader = SKShader.CreateLinearGradient(new SKPoint(0, 18), new SKPoint(0, 234),
             [Ink.Hex(0xFFFBF1), Ink.Hex(0xF6EBD2)], SKShaderTileMode.Clamp))
@@ -37,14 +37,14 @@ internal static class Ui
     static void Pill(SKCanvas cv, SKColor color, bool pressed)
     {
         // Radius 36 stays inside the 40 px slice border. The lip below the face is the "raised" part; pressed, it is gone.
-        float lift = pressed ? 2 : 8;
+        float lift = pressed ? 2 : 10;
         float top = 6 + (pressed ? 6 : 0), bottom = 90 - lift;
         using var lip = Art.RoundRect(4, top + 4, 252, 90, 36);
         Art.DropShadow(cv, lip, 0, 2, 2.5f, pressed ? 0.25f : 0.35f);
-        Art.Body(cv, lip, Ink.Dark(color, 0.35f), 3, rim: 3, highlight: 0.1f);
+        Art.Body(cv, lip, Ink.Dark(color, 0.45f), 3, rim: 3, highlight: 0.1f, vertical: true);
         using var face = Art.RoundRect(4, top, 252, bottom, 36);
         var faceColor = pressed ? Ink.Dark(color, 0.1f) : color;
-        Art.Body(cv, face, faceColor, 3, rim: 5, lightAmount: 0.3f, darkAmount: 0.12f);
+        Art.Body(cv, face, faceColor, 3, rim: 5, lightAmount: 0.3f, darkAmount: 0.12f, vertical: true);
         // Glassy top band.
         cv.Save();
         cv.ClipPath(face, SKClipOperation.Intersect, true);
@@ -60,7 +60,7 @@ internal static class Ui
     public static void BarBack(SKCanvas cv)
     {
         using var track = Art.RoundRect(2, 2, 254, 30, 12);
-        Art.Body(cv, track, Ink.Hex(0x2B3550), 2.4f, rim: 3, lightAmount: 0.05f, highlight: 0.05f, shade: 0f);
+        Art.Body(cv, track, Ink.Hex(0x2B3550), 2.4f, rim: 3, lightAmount: 0.05f, highlight: 0.05f, shade: 0f, vertical: true);
         // Lit lower lip, shaded upper edge: a groove, the reverse of a raised body.
         cv.Save();
         cv.ClipPath(track, SKClipOperation.Intersect, true);
@@ -82,7 +82,7 @@ internal static class Ui
     {
         // White so each side's segment is tinted to its colour.
         using var fill = Art.RoundRect(4, 4, 252, 28, 10);
-        Art.Body(cv, fill, SKColors.White, 0, rim: 3, highlight: 0.8f, shade: 0.5f);
+        Art.Body(cv, fill, SKColors.White, 0, rim: 3, highlight: 0.8f, shade: 0.5f, vertical: true);
         cv.Save();
         cv.ClipPath(fill, SKClipOperation.Intersect, true);
         using var band = Art.Fill(Ink.A(SKColors.White, 0.75f));
@@ -227,49 +227,46 @@ internal static class Ui
 
     public static void Cloud(SKCanvas cv)
     {
-        // Big overlapping puffs; soft-edged so a wall of them covers the screen without hard seams.
+        // Overlapping puffs, round all the way round; a wall of these covers the screen during a scene change.
         var puffs = new (float X, float Y, float R)[]
         {
-            (92, 160, 66), (170, 118, 86), (262, 96, 98), (352, 116, 84), (424, 156, 64),
-            (140, 182, 56), (250, 178, 70), (350, 182, 60), (60, 188, 40), (458, 190, 40),
+            (256, 100, 80), (170, 118, 68), (344, 112, 70), (96, 146, 50), (420, 148, 52),
+            (140, 178, 54), (220, 184, 58), (300, 184, 58), (378, 178, 52), (64, 178, 38), (452, 180, 38),
         };
         using var cloud = Art.Union(puffs.Select(p => Art.Circle(p.X, p.Y, p.R)));
-        using var flat = Art.RoundRect(0, 0, 512, 222, 0);
-        using var shape = cloud.Op(flat, SKPathOp.Intersect) ?? new SKPath(cloud);
-        using var soft = Art.Softened(shape, 18);
+        using var soft = Art.Softened(cloud, 14);
 
-        using var shadow = Art.Blurred(Ink.A(Ink.Hex(0x8FA4C4), 0.45f), 8);
-        cv.Save(); cv.Translate(0, 8); cv.DrawPath(soft, shadow); cv.Restore();
-        using (var shader = SKShader.CreateLinearGradient(new SKPoint(0, 20), new SKPoint(0, 226),
-            [SKColors.White, Ink.Hex(0xF4F8FD), Ink.Hex(0xD6E2F1)], [0, 0.6f, 1], SKShaderTileMode.Clamp))
-        using (var paint = new SKPaint { IsAntialias = true, Shader = shader, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 1.5f) })
+        using var shadow = Art.Blurred(Ink.A(Ink.Hex(0x7D93B8), 0.35f), 6);
+        cv.Save(); cv.Translate(0, 5); cv.DrawPath(soft, shadow); cv.Restore();
+        using (var shader = SKShader.CreateLinearGradient(new SKPoint(0, 20), new SKPoint(0, 242),
+            [SKColors.White, Ink.Hex(0xF6F9FD), Ink.Hex(0xD8E3F2)], [0, 0.55f, 1], SKShaderTileMode.Clamp))
+        using (var paint = new SKPaint { IsAntialias = true, Shader = shader })
             cv.DrawPath(soft, paint);
-        // Shade under each puff's lower edge so the cloud has volume.
+        // Each upper puff gets a lit crown; the whole cloud a soft shaded belly.
         cv.Save();
         cv.ClipPath(soft, SKClipOperation.Intersect, true);
         foreach (var (x, y, r) in puffs)
         {
-            using var under = Art.Stroke(Ink.A(Ink.Hex(0xBFCFE6), 0.5f), 10);
-            under.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 6);
-            using var arc = new Shape();
-            arc.AddArc(new SKRect(x - r + 10, y - r + 10, x + r - 10, y + r - 10), 30, 120);
-            cv.DrawPath(arc, under);
+            if (y > 160) continue;
+            using var crown = Art.Blurred(Ink.A(SKColors.White, 0.9f), r * 0.25f);
+            cv.DrawOval(x - r * 0.2f, y - r * 0.45f, r * 0.55f, r * 0.3f, crown);
         }
         cv.Restore();
-        using var edge = Art.Stroke(Ink.A(Ink.Hex(0x9DB1CF), 0.7f), 2.5f);
+        Art.RimShade(cv, soft, 14, Ink.Hex(0x9FB3D3), 0.55f);
+        using var edge = Art.Stroke(Ink.A(Ink.Hex(0x9DB1CF), 0.6f), 2);
         cv.DrawPath(soft, edge);
     }
 
     public static void Glow(SKCanvas cv)
     {
-        // Smooth falloff: several stops approximate a gaussian, avoiding the visible edge of a two-stop gradient.
+        // Broad smooth falloff, (1 - t^2)^2: several stops so no ring shows, and zero at the edge so no square does.
         var stops = new float[9];
         var colors = new SKColor[9];
         for (int i = 0; i < 9; i++)
         {
             float t = i / 8f;
             stops[i] = t;
-            colors[i] = Ink.A(SKColors.White, MathF.Exp(-t * t * 4.5f) * (1 - t));
+            colors[i] = Ink.A(SKColors.White, (1 - t * t) * (1 - t * t));
         }
         using var shader = SKShader.CreateRadialGradient(new SKPoint(64, 64), 64, colors, stops, SKShaderTileMode.Clamp);
         using var paint = new SKPaint { IsAntialias = true, Shader = shader };
