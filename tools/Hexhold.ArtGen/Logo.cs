@@ -6,8 +6,12 @@ internal static class Logo
 {
     const string FontFolder = "/usr/share/fonts/truetype/noto";
 
+    /// <summary>Off with --no-font: draws the geometric letters, as on a machine without the font.</summary>
+    public static bool UseFont { get; set; } = true;
+
     static SKTypeface? Bold()
     {
+        if (!UseFont) return null;
         string file = Path.Combine(FontFolder, "NotoSans-Bold.ttf");
         if (File.Exists(file)) return SKTypeface.FromFile(file);
         var byName = SKFontManager.Default.MatchFamily("Noto Sans", SKFontStyle.Bold);
@@ -108,6 +112,11 @@ internal static class Logo
                 path.AddRoundRect(SKRect.Create(x + gx * u, baseline - size + gy * u, gw * u, gh * u), u * 0.3f, u * 0.3f);
             x += widths[i] * u + gap;
         }
-        return path.Path.Simplify() ?? new SKPath(path.Path);
+        var word = path.Path.Simplify() ?? new SKPath(path.Path);
+        var b = word.Bounds;
+        float k = Math.Min(1f, 470f / b.Width);
+        var fit = SKMatrix.CreateScale(k, k, cx, baseline);
+        word.Transform(fit);
+        return word;
     }
 }

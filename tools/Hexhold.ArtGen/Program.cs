@@ -27,6 +27,7 @@ internal static class Program
                 case "--preview" when i + 1 < args.Length: preview = args[++i]; break;
                 case "--scale" when i + 1 < args.Length: scale = float.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--tinted": tinted = true; break;
+                case "--no-font": Logo.UseFont = false; break;
                 case "--board" when i + 1 < args.Length: board = args[++i]; break;
                 default:
                     Console.Error.WriteLine(Usage);
@@ -60,7 +61,7 @@ internal static class Program
     }
 
     const string Usage = "usage: hexhold-artgen --out <folder> [--only <prefix>[,<prefix>...]] [--sheet <file.png>]"
-        + " [--preview <file.png> [--scale <k>] [--tinted]] [--board <file.png>]";
+        + " [--preview <file.png> [--scale <k>] [--tinted]] [--board <file.png>] [--no-font]";
 
     static SKBitmap Render(Sprite s)
     {
