@@ -180,14 +180,33 @@ internal static class Tiles
 
     public static void Snow(SKCanvas cv) => Tile(cv, "snow", Ink.Hex(0xFFFFFF), Ink.Hex(0xE3EDF7), (c, r) =>
     {
-        // Drifts: soft blue-grey shadows under brighter mounds.
-        for (int i = 0; i < 7; i++)
+        // Drifts: a bright mound whose lower edge is a crisp blue shadow, the shape wind gives snow.
+        for (int i = 0; i < 6; i++)
         {
-            float x = r.Range(20, W - 20), y = r.Range(25, H - 20), rad = r.Range(18, 32);
-            using var sh = Art.Blurred(Ink.A(Ink.Hex(0xB9CCE3), 0.55f), 5);
-            c.DrawOval(x + 4, y + 5, rad, rad * 0.45f, sh);
-            using var mound = Art.Blurred(Ink.A(SKColors.White, 0.95f), 3);
-            c.DrawOval(x, y, rad, rad * 0.42f, mound);
+            float x = r.Range(25, W - 25), y = r.Range(30, H - 25), rad = r.Range(20, 34);
+            using var sh = Art.Blurred(Ink.A(Ink.Hex(0xA9C0DE), 0.75f), 1.8f);
+            c.DrawOval(x + 3, y + 4.5f, rad, rad * 0.36f, sh);
+            using var mound = Art.Blurred(Ink.A(Ink.Hex(0xFBFDFF), 1f), 1.2f);
+            c.DrawOval(x, y, rad, rad * 0.36f, mound);
+            using var lit = Art.Blurred(Ink.A(SKColors.White, 1f), 3f);
+            c.DrawOval(x - rad * 0.25f, y - rad * 0.1f, rad * 0.5f, rad * 0.14f, lit);
+        }
+        // Grass tips and a capped stone poking through.
+        using (var tip = Art.Stroke(Ink.Hex(0x6E9C5A), 2f))
+            for (int i = 0; i < 4; i++)
+            {
+                float x = r.Range(30, W - 30), y = r.Range(35, H - 25);
+                c.DrawLine(x, y, x - 2.5f, y - 7, tip);
+                c.DrawLine(x + 3, y, x + 4, y - 8, tip);
+            }
+        for (int i = 0; i < 2; i++)
+        {
+            float x = r.Range(40, W - 40), y = r.Range(45, H - 35);
+            using var stone = Art.Oval(x, y, 7, 4.5f);
+            Art.Body(c, stone, Ink.Hex(0x8F96A3), 1.2f, rim: 1.5f);
+            using var cap = Art.Oval(x - 0.5f, y - 2, 5.5f, 2.4f);
+            using var capPaint = Art.Fill(SKColors.White);
+            c.DrawPath(cap, capPaint);
         }
         Specks(c, r, 20, Ink.A(Ink.Hex(0xA9C1DD), 0.55f), 0.8f, 1.5f);
         using var glint = Art.Stroke(Ink.A(Ink.Hex(0xB8E4FF), 0.9f), 1.3f);
@@ -254,7 +273,7 @@ internal static class Tiles
         {
             float x = r.Range(30, W - 30), y = r.Range(30, H - 30), rad = r.Range(18, 30);
             using var pool = Art.Oval(x, y, rad, rad * 0.55f);
-            Art.Body(c, pool, Ink.Hex(0x4C6A3A), 0, rim: 4, lightAmount: 0.05f, darkAmount: 0.2f, highlight: 0f, shade: 0f);
+            Art.Body(c, pool, Ink.Hex(0x56763F), 0, rim: 4, lightAmount: 0.05f, darkAmount: 0.2f, highlight: 0f, shade: 0f);
             using var rimDark = Art.Stroke(Ink.A(Ink.Hex(0x33472A), 0.5f), 2f);
             c.DrawPath(pool, rimDark);
             using var shine = Art.Blurred(Ink.A(Ink.Hex(0xA5C88A), 0.5f), 2);

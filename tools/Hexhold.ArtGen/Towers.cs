@@ -133,6 +133,11 @@ internal static class Towers
         Courses(cv, body, cx, 74, Foot - 6, 42, 11, 17);
         Art.RimShade(cv, body, 5, Ink.StoneDeep, 0.35f);
         Outline(cv, body);
+        // The parapet's overhang shades the wall just under it.
+        cv.Save();
+        cv.ClipPath(body, SKClipOperation.Intersect, true);
+        using (var overhang = Art.Blurred(Ink.A(Ink.Hex(0x5A6172), 0.45f), 4)) cv.DrawOval(cx + 4, 82, 48, 12, overhang);
+        cv.Restore();
         Door(cv, cx + 2, Foot - 7 + 10, 26, 38);
         Slit(cv, cx - 14, 108, 6, 18);
         Slit(cv, cx + 18, 112, 5, 16);
@@ -282,6 +287,10 @@ internal static class Towers
         Cylinder(cv, body, cx - 34, cx + 34, Ink.Stone);
         Courses(cv, body, cx, 84, Foot - 6, 32, 9, 16);
         Outline(cv, body);
+        cv.Save();
+        cv.ClipPath(body, SKClipOperation.Intersect, true);
+        using (var overhang = Art.Blurred(Ink.A(Ink.Hex(0x5A6172), 0.45f), 4)) cv.DrawOval(cx + 3, 92, 36, 9, overhang);
+        cv.Restore();
         Door(cv, cx + 1, Foot - 7 + 8, 22, 32);
         Slit(cv, cx + 12, 118, 5, 15);
 
