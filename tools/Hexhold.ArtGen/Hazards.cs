@@ -53,10 +53,11 @@ internal static class Hazards
             Art.Body(cv, spike, Ink.Hex(0xE6EAF0), 0, rim: 1.2f, highlight: 0.7f);
             using (var side = Art.Fill(Ink.A(Ink.Hex(0x5A6170), 0.45f))) cv.DrawPath(half, side);
             using (var line = Art.Stroke(Ink.Outline, 1.6f)) cv.DrawPath(spike, line);
+            // Tips catch a glint once they are well out.
             if (raised > 0.5f)
             {
-                using var blood = Art.Fill(Ink.A(SKColors.White, 0.9f));
-                cv.DrawCircle(p.X - 0.6f, p.Y - h + 3, 0.9f, blood);
+                using var glint = Art.Fill(Ink.A(SKColors.White, 0.9f));
+                cv.DrawCircle(p.X - 0.6f, p.Y - h + 3, 0.9f, glint);
             }
         }
     }

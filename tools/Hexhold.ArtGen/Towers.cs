@@ -95,7 +95,6 @@ internal static class Towers
         arch.ArcTo(new SKRect(cx - w / 2, bottom - h, cx + w / 2, bottom - h + w), 180, 180, false);
         arch.LineTo(cx + w / 2, bottom);
         arch.Close();
-        using var frame = new SKPath(arch);
         using var framePaint = Art.Stroke(Ink.StoneDeep, 7);
         cv.DrawPath(arch, framePaint);
         Art.Body(cv, arch, Ink.Hex(0x4A4F5E), 0, rim: 3, lightAmount: 0.1f, highlight: 0.15f, shade: 0.4f);
