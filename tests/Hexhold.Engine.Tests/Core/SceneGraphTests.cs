@@ -190,3 +190,84 @@ public sealed class SceneGraphTests : IDisposable
         Assert.Equal(4, seen.Count);
     }
 }
+
+public sealed class BatchTests : IDisposable
+{
+    readonly HeadlessHost host = new();
+    public void Dispose() => host.Dispose();
+
+    sealed class Counter : Behaviour
+    {
+        public int awakes, enables;
+        public Counter? sibling;
+        public int siblingSeenAtAwake = -1;
+        protected internal override void Awake() { awakes++; siblingSeenAtAwake = sibling is null ? 0 : 1; }
+        protected internal override void OnEnable() => enables++;
+    }
+
+    [Fact]
+    public void A_batch_wakes_what_it_made_once_and_leaves_older_objects_alone()
+    {
+        var old = new GameObject("old").AddComponent<Counter>();
+        Counter a, b;
+        using (host.Runtime.BeginBatch())
+        {
+            a = new GameObject("a").AddComponent<Counter>();
+            b = new GameObject("b", false, a.transform).AddComponent<Counter>();
+            a.sibling = b;
+            Assert.Equal(0, a.awakes);
+        }
+        Assert.Equal((1, 1), (a.awakes, a.enables));
+        Assert.Equal((1, 1), (b.awakes, b.enables));
+        Assert.Equal(1, a.siblingSeenAtAwake);
+        Assert.Equal((1, 1), (old.awakes, old.enables));
+    }
+
+    [Fact]
+    public void Copying_a_template_many_times_wakes_each_copy_once()
+    {
+        GameObject t;
+        using (host.Runtime.BeginAsset())
+        {
+            t = new GameObject("t");
+            t.AddComponent<Counter>();
+        }
+        var copies = new List<Counter>();
+        for (int i = 0; i < 50; i++) copies.Add(EngineObject.Instantiate(t).GetComponent<Counter>()!);
+        Assert.All(copies, c => Assert.Equal((1, 1), (c.awakes, c.enables)));
+        Assert.Equal(0, t.GetComponent<Counter>()!.awakes);
+    }
+
+    [Fact]
+    public void Starting_a_sequence_on_an_inactive_object_gives_a_finished_one()
+    {
+        var go = new GameObject("off");
+        var c = go.AddComponent<Counter>();
+        go.SetActive(false);
+        static System.Collections.IEnumerator Seq() { yield return null; }
+        Assert.True(c.StartCoroutine(Seq()).IsDone);
+    }
+}
+
+public sealed class CameraRegistrationTests : IDisposable
+{
+    readonly HeadlessHost host = new();
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void A_camera_added_to_an_active_object_becomes_main_and_maps_points_both_ways()
+    {
+        var cam = new GameObject("cam") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.orthographicSize = 5;
+        cam.transform.position = new Vector3(3, 1, -10);
+        Assert.Same(cam, Camera.main);
+        var screen = cam.WorldToScreenPoint(new Vector3(3, 1, 0));
+        Assert.Equal(640f, screen.X, 3);
+        Assert.Equal(360f, screen.Y, 3);
+        var world = cam.ScreenToWorldPoint(new Vector3(1280, 720, 0));
+        Assert.Equal(3 + 5 * 16f / 9f, world.X, 3);
+        Assert.Equal(6f, world.Y, 3);
+        cam.gameObject.SetActive(false);
+        Assert.Null(Camera.main);
+    }
+}
