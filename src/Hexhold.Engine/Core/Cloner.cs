@@ -24,7 +24,8 @@ internal static class Cloner
         using (rt.BeginBatch())
         {
             copy = CopyTree(srcGo, map, rt);
-            foreach (var (src, dst) in map)
+            // Remapping copies [Serializable] records into the map, so walk a snapshot.
+            foreach (var (src, dst) in map.ToArray())
                 if (src is Component sc) Remap((Component)dst, sc, map);
             if (parent is not null) copy.transform.SetParent(parent, worldPositionStays);
         }

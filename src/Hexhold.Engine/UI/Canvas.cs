@@ -80,13 +80,19 @@ public sealed class CanvasScaler : Behaviour
 {
     public enum ScaleMode { ConstantPixelSize, ScaleWithScreenSize }
 
-    public ScaleMode uiScaleMode = ScaleMode.ScaleWithScreenSize;
-    public Vector2 referenceResolution = new(1920, 1080);
+    ScaleMode mode = ScaleMode.ScaleWithScreenSize;
+    Vector2 reference = new(1920, 1080);
     float match;
-    /// <summary>Pixels per unit in constant pixel size mode.</summary>
-    public float constantScaleFactor = 1f;
+    float constant = 1f;
 
-    public float matchWidthOrHeight { get => match; set => match = Mathf.Clamp01(value); }
+    // Settings lay the canvas out again at once, so sizes read right after a change are current.
+    public ScaleMode uiScaleMode { get => mode; set { mode = value; Changed(); } }
+    public Vector2 referenceResolution { get => reference; set { reference = value; Changed(); } }
+    public float matchWidthOrHeight { get => match; set { match = Mathf.Clamp01(value); Changed(); } }
+    /// <summary>Pixels per unit in constant pixel size mode.</summary>
+    public float constantScaleFactor { get => constant; set { constant = value; Changed(); } }
+
+    void Changed() { if (awakeCalled) gameObject.runtime?.Ui.RelayoutCanvases(); }
 
     /// <summary>The factor for the current screen of this object's runtime.</summary>
     public float scaleFactor
@@ -100,11 +106,11 @@ public sealed class CanvasScaler : Behaviour
 
     public float Compute(int screenWidth, int screenHeight)
     {
-        if (uiScaleMode == ScaleMode.ConstantPixelSize) return constantScaleFactor > 0 ? constantScaleFactor : 1f;
-        if (screenWidth <= 0 || screenHeight <= 0 || referenceResolution.X <= 0 || referenceResolution.Y <= 0) return 1f;
+        if (uiScaleMode == ScaleMode.ConstantPixelSize) return constant > 0 ? constant : 1f;
+        if (screenWidth <= 0 || screenHeight <= 0 || reference.X <= 0 || reference.Y <= 0) return 1f;
         // Blending the logarithms keeps a half match fair: twice the width and half the height cancel out.
-        float logW = MathF.Log2(screenWidth / referenceResolution.X);
-        float logH = MathF.Log2(screenHeight / referenceResolution.Y);
+        float logW = MathF.Log2(screenWidth / reference.X);
+        float logH = MathF.Log2(screenHeight / reference.Y);
         return MathF.Pow(2f, logW + (logH - logW) * match);
     }
 
