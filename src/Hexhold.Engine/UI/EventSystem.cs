@@ -443,7 +443,7 @@ public sealed class EventSystem
             // Wholly clipped graphics are neither drawn nor hit.
             float x0 = MathF.Min(MathF.Min(w[0].X, w[1].X), MathF.Min(w[2].X, w[3].X)), x1 = MathF.Max(MathF.Max(w[0].X, w[1].X), MathF.Max(w[2].X, w[3].X));
             float y0 = MathF.Min(MathF.Min(w[0].Y, w[1].Y), MathF.Min(w[2].Y, w[3].Y)), y1 = MathF.Max(MathF.Max(w[0].Y, w[1].Y), MathF.Max(w[2].Y, w[3].Y));
-            if (x1 < s.clip.xMin || x0 > s.clip.xMax || y1 < s.clip.yMin || y0 > s.clip.yMax) return;
+            if (x1 <= s.clip.xMin || x0 >= s.clip.xMax || y1 <= s.clip.yMin || y0 >= s.clip.yMax) return;
         }
         canvas.drawList.Add(new UiDrawItem(g, w[0].XY(), w[1].XY(), w[2].XY(), w[3].XY(), g.effectiveColor, s.clip, s.clipped, visible,
             g.raycastTarget && s.blocks));
