@@ -107,11 +107,14 @@ public sealed class EventSystem
     internal void Process()
     {
         RelayoutCanvases();
-        Rebuild();
         var input = rt.Input;
         bool pressed = input.GetMouseButtonDown(0);
         bool released = input.GetMouseButtonUp(0);
         bool held = input.GetMouseButton(0);
+        // PERF: with the pointer still, last frame's lists (built after LateUpdate) are good enough for hovering;
+        // any press, release, drag, move or wheel sees what was built since, e.g. a panel opened between frames.
+        staleLists = !(pressed || released || held || input.mousePosition != pointer.position || input.mouseScrollDelta != 0 || !listsBuilt);
+        if (!staleLists) Rebuild();
         if (!held && !released && !pressed) PointerCapturedByUi = false;
 
         var pos = input.mousePosition;
@@ -142,6 +145,7 @@ public sealed class EventSystem
     {
         RelayoutCanvases();
         Rebuild();
+        staleLists = false;
     }
 
     void Press(GameObject? hit)
@@ -270,7 +274,7 @@ public sealed class EventSystem
                 var it = items[i];
                 if (!it.raycastable) continue;
                 var g = it.graphic;
-                if (g.destroyed || !g.enabledFlag || !g.raycastTarget) continue;
+                if (g.destroyed || !g.enabledFlag || !g.raycastTarget || (staleLists && !g.isActiveAndEnabled)) continue;
                 if (it.clipped && !it.clip.Contains(p)) continue;
                 if (g.Raycast(p)) return g.gameObject;
             }
@@ -287,8 +291,11 @@ public sealed class EventSystem
         public Rect clip;
     }
 
+    bool listsBuilt, staleLists;
+
     void Rebuild()
     {
+        listsBuilt = true;
         // PERF: a full walk of the interface each frame keeps it free of change tracking; a few hundred
         // elements cost microseconds, and the lists are reused so nothing is allocated.
         walkFrame++;
@@ -319,7 +326,9 @@ public sealed class EventSystem
             var c = sorted[i];
             c.drawList.Clear();
             var s = Inherited(c.transform);
-            Walk(c, c.transform, s, now);
+            var ct = c.transform;
+            var parentSize = ct.parentRef is RectTransform pr ? pr.size : Vector2.Zero;
+            Walk(c, ct, s, parentSize, now);
         }
     }
 
@@ -345,16 +354,20 @@ public sealed class EventSystem
                     if (g.ignoreParentGroups) groupsDone = true;
                 }
                 else if (c is Mask or RectMask2D && ((Behaviour)c).enabledFlag && t is RectTransform r)
-                    Intersect(ref s, MaskRect(r, c as RectMask2D));
+                    Intersect(ref s, MaskRect(r, c as RectMask2D, r.size));
             }
         }
         return s;
     }
 
-    void Walk(Canvas canvas, Transform t, WalkState s, double now)
+    void Walk(Canvas canvas, Transform t, WalkState s, Vector2 parentSize, double now)
     {
         var go = t.gameObject;
         if (!go.activeSelf || go.destroyed) return;
+        // PERF: sizes are worked out top-down here; asking each rect for its size climbs to the root every time.
+        var size = Vector2.Zero;
+        if (t is RectTransform rtf)
+            size = rtf.drivenSize ?? (rtf.anchorMax - rtf.anchorMin) * parentSize + rtf.sizeDelta;
         var comps = go.components;
         bool showOwnGraphic = true;
         for (int i = 0; i < comps.Count; i++)
@@ -382,22 +395,22 @@ public sealed class EventSystem
             if (c.destroyed) continue;
             switch (c)
             {
-                case Graphic gr when gr.enabledFlag && t is RectTransform:
-                    Add(canvas, gr, s, showOwnGraphic, now);
+                case Graphic gr when gr.enabledFlag && t is RectTransform gt:
+                    Add(canvas, gr, gt, size, s, showOwnGraphic, now);
                     break;
                 case Selectable sel when sel.enabledFlag:
                     sel.Walked(s.interactable);
                     break;
                 case Mask m when m.enabledFlag && t is RectTransform mr:
-                    Intersect(ref childState, MaskRect(mr, null));
+                    Intersect(ref childState, MaskRect(mr, null, size));
                     break;
                 case RectMask2D rm when rm.enabledFlag && t is RectTransform rr:
-                    Intersect(ref childState, MaskRect(rr, rm));
+                    Intersect(ref childState, MaskRect(rr, rm, size));
                     break;
             }
         }
         var kids = t.children;
-        for (int i = 0; i < kids.Count; i++) Walk(canvas, kids[i], childState, now);
+        for (int i = 0; i < kids.Count; i++) Walk(canvas, kids[i], childState, size, now);
     }
 
     static void Intersect(ref WalkState s, Rect r)
@@ -409,9 +422,10 @@ public sealed class EventSystem
     }
 
     /// <summary>Canvas-space bounds of a mask's rect (less a RectMask2D's padding).</summary>
-    static Rect MaskRect(RectTransform r, RectMask2D? pad)
+    static Rect MaskRect(RectTransform r, RectMask2D? pad, Vector2 size)
     {
-        var local = r.rect;
+        var piv = r.pivot;
+        var local = new Rect(-piv.X * size.X, -piv.Y * size.Y, size.X, size.Y);
         if (pad is not null)
         {
             var p = pad.padding;
@@ -427,17 +441,22 @@ public sealed class EventSystem
         return Rect.MinMax(x0, y0, x1, y1);
     }
 
-    void Add(Canvas canvas, Graphic g, in WalkState s, bool visible, double now)
+    void Add(Canvas canvas, Graphic g, RectTransform r, Vector2 size, in WalkState s, bool visible, double now)
     {
         g.walkFrame = walkFrame;
         g.groupAlpha = s.alpha;
         g.clipRectV = s.clip;
         g.clippedV = s.clipped;
         g.AdvanceTint(now);
-        var r = (RectTransform)g.transform;
-        if (g is Text text) text.CheckSize(r.size);
+        if (g is Text text) text.CheckSize(size);
+        var piv = r.pivot;
+        float lx = -piv.X * size.X, ly = -piv.Y * size.Y;
+        var m = r.localToWorldMatrix;
         Span<Vector3> w = stackalloc Vector3[4];
-        r.GetWorldCorners(w);
+        w[0] = Vector3.Transform(new Vector3(lx, ly, 0), m);
+        w[1] = Vector3.Transform(new Vector3(lx, ly + size.Y, 0), m);
+        w[2] = Vector3.Transform(new Vector3(lx + size.X, ly + size.Y, 0), m);
+        w[3] = Vector3.Transform(new Vector3(lx + size.X, ly, 0), m);
         if (s.clipped)
         {
             // Wholly clipped graphics are neither drawn nor hit.

@@ -134,6 +134,20 @@ public sealed class PointerRoutingTests : UiTestBase
     }
 
     [Fact]
+    public void A_panel_shown_or_hidden_under_a_still_pointer_is_seen_next_frame()
+    {
+        var panel = Panel("panel", canvas.transform, new Vector2(200, 200), new Vector2(100, 100));
+        host.PointerMove(ToScreen(new Vector2(200, 200)));
+        host.Step();
+        panel.gameObject.SetActive(false);
+        host.Step();
+        Assert.False(EventSystem.IsPointerOverGameObject());
+        var popup = Panel("popup", canvas.transform, new Vector2(200, 200), new Vector2(50, 50));
+        host.Step(2);
+        Assert.Same(popup.gameObject, host.Runtime.Ui.HoveredObject);
+    }
+
+    [Fact]
     public void A_press_that_began_on_the_interface_stays_captured_until_after_its_release()
     {
         Panel("panel", canvas.transform, new Vector2(200, 200), new Vector2(100, 100));
