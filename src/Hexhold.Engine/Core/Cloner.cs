@@ -21,7 +21,9 @@ internal static class Cloner
         var rt = Runtime.Current;
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         GameObject copy;
-        using (rt.BeginBatch())
+        // Wake the copy once it is whole, so Awake sees its children and remapped references.
+        rt.DeferAwake++;
+        try
         {
             copy = CopyTree(srcGo, map, rt);
             // Remapping copies [Serializable] records into the map, so walk a snapshot.
@@ -29,6 +31,8 @@ internal static class Cloner
                 if (src is Component sc) Remap((Component)dst, sc, map);
             if (parent is not null) copy.transform.SetParent(parent, worldPositionStays);
         }
+        finally { rt.DeferAwake--; }
+        if (rt.DeferAwake == 0 && copy.activeInHierarchy) Lifecycle.Activate(copy);
         if (original is GameObject) return (T)(object)copy;
         return (T)map[original];
     }

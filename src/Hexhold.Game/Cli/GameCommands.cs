@@ -4,18 +4,9 @@ namespace Hexhold.Game.Cli;
 public static class GameCommands
 {
     /// <summary>Prints what the level readers produced for a level file as one JSON object. Exit 0, or 2 on a malformed file.</summary>
-    public static int LevelInfo(string file, TextWriter stdout, TextWriter stderr)
-    {
-        _ = file; _ = stdout;
-        stderr.WriteLine("level-info: not available yet");
-        return 2;
-    }
+    public static int LevelInfo(string file, TextWriter stdout, TextWriter stderr) => LevelInfoCommand.Run(file, stdout, stderr);
 
     /// <summary>Runs a level headless to a win, a loss or the time limit and prints one JSON line. Exit 0, or 2 on a bad level.</summary>
-    public static int Simulate(int level, string? file, int seed, bool autoplay, double maxSeconds, TextWriter stdout, TextWriter stderr)
-    {
-        _ = level; _ = file; _ = seed; _ = autoplay; _ = maxSeconds; _ = stdout;
-        stderr.WriteLine("simulate: not available yet");
-        return 2;
-    }
+    public static int Simulate(int level, string? file, int seed, bool autoplay, double maxSeconds, TextWriter stdout, TextWriter stderr) =>
+        SimulateCommand.Run(level, file, seed, autoplay, maxSeconds, stdout, stderr);
 }
