@@ -134,6 +134,12 @@ public class Image : Graphic
         set => fill = Mathf.Clamp01(value);
     }
 
+    /// <summary>The filled part of a radial fill as a fan in 0..1 coordinates (see <see cref="ImageFill.RadialFan"/>).</summary>
+    public int GetRadialFillFan(Span<Vector2> fan) => ImageFill.RadialFan(fillMethod, fillOrigin, fill, fillClockwise, fan);
+
+    /// <summary>The filled part of a horizontal or vertical fill in 0..1 coordinates.</summary>
+    public Rect GetLinearFillRect() => ImageFill.LinearRect(fillMethod, fillOrigin, fill);
+
     /// <summary>Sizes the rect to the sprite's pixels on a canvas of 100 pixels per unit.</summary>
     public void SetNativeSize()
     {

@@ -184,3 +184,43 @@ public sealed class CanvasLayoutTests : UiTestBase
         Assert.Equal(new Rect(-50, -25, 100, 50), d);
     }
 }
+
+public sealed class ImageFillTests
+{
+    [Theory]
+    [InlineData(FillMethod.Radial360, 0, 0.125f, true, 0.125f)]
+    [InlineData(FillMethod.Radial360, 0, 0.5f, true, 0.5f)]
+    [InlineData(FillMethod.Radial360, 2, 0.75f, false, 0.75f)]
+    [InlineData(FillMethod.Radial360, 1, 1f, true, 1f)]
+    [InlineData(FillMethod.Radial180, 0, 0.5f, true, 0.5f)]
+    [InlineData(FillMethod.Radial180, 3, 1f, false, 1f)]
+    [InlineData(FillMethod.Radial90, 0, 0.5f, true, 0.5f)]
+    [InlineData(FillMethod.Radial90, 2, 1f, false, 1f)]
+    [InlineData(FillMethod.Radial90, 1, 0f, true, 0f)]
+    public void Radial_fans_cover_the_filled_share_of_the_rect(FillMethod method, int origin, float amount, bool cw, float area)
+    {
+        Span<Vector2> fan = stackalloc Vector2[7];
+        int n = ImageFill.RadialFan(method, origin, amount, cw, fan);
+        float sum = 0;
+        for (int i = 1; i + 1 < n; i++)
+        {
+            var a = fan[i] - fan[0]; var b = fan[i + 1] - fan[0];
+            sum += MathF.Abs(a.X * b.Y - a.Y * b.X) / 2;
+        }
+        Assert.Equal(area, sum, 4);
+    }
+
+    [Fact]
+    public void A_quarter_from_the_bottom_clockwise_covers_the_lower_left()
+    {
+        Span<Vector2> fan = stackalloc Vector2[7];
+        int n = ImageFill.RadialFan(FillMethod.Radial360, 0, 0.25f, true, fan);
+        Assert.Equal(4, n);
+        Assert.Equal(new Vector2(0.5f, 0.5f), fan[0]);
+        Assert.Equal(0.5f, fan[1].X, 4); Assert.Equal(0f, fan[1].Y, 4);
+        Assert.Equal(Vector2.Zero, fan[2]);
+        Assert.Equal(0f, fan[3].X, 4); Assert.Equal(0.5f, fan[3].Y, 4);
+        Assert.Equal(new Rect(0.6f, 0, 0.4f, 1), ImageFill.LinearRect(FillMethod.Horizontal, 1, 0.4f));
+        Assert.Equal(new Rect(0, 0, 1, 0.4f), ImageFill.LinearRect(FillMethod.Vertical, 0, 0.4f));
+    }
+}
