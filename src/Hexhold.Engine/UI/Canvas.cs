@@ -44,6 +44,9 @@ public sealed class Canvas : Behaviour
 
     public RectTransform rectTransform => gameObject.rectTransform;
 
+    /// <summary>Lays every canvas out and rebuilds the draw lists now, rather than at the end of the frame.</summary>
+    public static void ForceUpdateCanvases() => Runtime.Current.Ui.ForceUpdate();
+
     internal Canvas? ParentCanvas()
     {
         for (var t = transform.parentRef; t is not null; t = t.parentRef)

@@ -5,6 +5,18 @@ namespace Hexhold.Engine;
 /// and routes the primary pointer and the keyboard to interface handlers. Pointer hits go to the interface
 /// first; world input checks <see cref="PointerOverUi"/> and <see cref="PointerCapturedByUi"/>.
 /// </summary>
+/// <remarks>
+/// Drawing, after <c>BeginFrame</c>, over the world:
+/// <code>
+/// var cs = runtime.Ui.Canvases;                 // lowest sorting order first
+/// for (int i = 0; i &lt; cs.Count; i++)
+/// {
+///     float k = cs[i].scaleFactor;               // screen pixel = canvas point * k, origin bottom-left
+///     foreach (ref readonly var it in cs[i].DrawItems)
+///         if (it.visible &amp;&amp; it.color.a > 0) Draw(it.graphic, it.c0 * k, it.c1 * k, it.c2 * k, it.c3 * k, it.color, it.clipped ? it.clip : null);
+/// }
+/// </code>
+/// </remarks>
 public sealed class EventSystem
 {
     readonly Runtime rt;
@@ -46,7 +58,7 @@ public sealed class EventSystem
     public IReadOnlyList<Canvas> Canvases => sorted;
 
     /// <summary>The topmost object under the pointer that takes hits, or null.</summary>
-    public GameObject? HoveredObject => pointer.pointerCurrentRaycast;
+    public GameObject? HoveredObject => pointer.pointerCurrentRaycast.gameObject;
 
     public GameObject? currentSelectedGameObject => Alive(selected) ? selected : null;
 
@@ -124,7 +136,7 @@ public sealed class EventSystem
         pointer.button = PointerButton.Left;
         pointer.used = false;
         var hit = input.mousePresent ? Raycast(pos) : null;
-        pointer.pointerCurrentRaycast = hit;
+        pointer.pointerCurrentRaycast = new RaycastResult(hit, pos);
         PointerOverUi = hit is not null;
 
         if (pressed) Press(hit);
@@ -141,6 +153,12 @@ public sealed class EventSystem
         }
     }
 
+    internal void ForceUpdate()
+    {
+        RelayoutCanvases();
+        Rebuild();
+    }
+
     internal void LateLayout()
     {
         RelayoutCanvases();
@@ -154,7 +172,7 @@ public sealed class EventSystem
         p.ResetPress();
         p.eligibleForClick = true;
         p.pressPosition = p.position;
-        p.pointerPressRaycast = hit;
+        p.pointerPressRaycast = new RaycastResult(hit, p.position);
         PointerCapturedByUi = hit is not null;
 
         // Pressing outside the selected object (a text field) blurs it.

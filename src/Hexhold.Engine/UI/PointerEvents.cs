@@ -26,9 +26,9 @@ public sealed class PointerEventData
     /// <summary>Wheel notches this frame, positive away from the player.</summary>
     public Vector2 scrollDelta;
     /// <summary>The topmost raycast-target object under the pointer now.</summary>
-    public GameObject? pointerCurrentRaycast;
+    public RaycastResult pointerCurrentRaycast;
     /// <summary>The topmost raycast-target object under the pointer when the press began.</summary>
-    public GameObject? pointerPressRaycast;
+    public RaycastResult pointerPressRaycast;
     /// <summary>The object that took the press (first press or click handler up from the hit).</summary>
     public GameObject? pointerPress;
     /// <summary>The object hit when the press began, handler or not.</summary>
@@ -46,11 +46,22 @@ public sealed class PointerEventData
 
     internal void ResetPress()
     {
-        pointerPress = rawPointerPress = pointerDrag = pointerPressRaycast = null;
+        pointerPress = rawPointerPress = pointerDrag = null;
+        pointerPressRaycast = default;
         dragging = false;
         eligibleForClick = false;
         useDragThreshold = true;
     }
+}
+
+/// <summary>What a pointer ray hit: the object and the screen point.</summary>
+public readonly struct RaycastResult(GameObject? gameObject, Vector2 screenPosition)
+{
+    public GameObject? gameObject { get; } = gameObject;
+    public Vector2 screenPosition { get; } = screenPosition;
+    public bool isValid => gameObject is not null;
+    public static implicit operator GameObject?(RaycastResult r) => r.gameObject;
+    public override string ToString() => gameObject?.name ?? "nothing";
 }
 
 public interface IEventSystemHandler { }

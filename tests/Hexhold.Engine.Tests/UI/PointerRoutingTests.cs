@@ -178,8 +178,12 @@ public sealed class PointerRoutingTests : UiTestBase
     {
         var panel = Panel("p", canvas.transform, new Vector2(100, 100), new Vector2(100, 100));
         var counts = new List<int>();
-        panel.gameObject.AddComponent<ClickCounter>().counts = counts;
+        var counter = panel.gameObject.AddComponent<ClickCounter>();
+        counter.counts = counts;
+        // The press lands on a label inside the panel; the panel handles it and learns what was hit.
+        var label = Rect("label", panel.transform, new Vector2(50, 50), new Vector2(20, 20)).gameObject.AddComponent<Text>();
         ClickAt(new Vector2(100, 100));
+        Assert.Same(label.gameObject, counter.pressHit);
         ClickAt(new Vector2(100, 100));
         host.StepSeconds(1);
         ClickAt(new Vector2(100, 100));
@@ -189,7 +193,8 @@ public sealed class PointerRoutingTests : UiTestBase
     sealed class ClickCounter : Behaviour, IPointerClickHandler
     {
         public List<int> counts = null!;
-        public void OnPointerClick(PointerEventData e) => counts.Add(e.clickCount);
+        public GameObject? pressHit;
+        public void OnPointerClick(PointerEventData e) { counts.Add(e.clickCount); pressHit = e.pointerPressRaycast.gameObject; }
     }
 
     [Fact]
