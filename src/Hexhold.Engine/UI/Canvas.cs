@@ -47,14 +47,22 @@ public sealed class Canvas : Behaviour
     /// <summary>Lays every canvas out and rebuilds the draw lists now, rather than at the end of the frame.</summary>
     public static void ForceUpdateCanvases() => Runtime.Current.Ui.ForceUpdate();
 
+    /// <summary>The nearest canvas above, switched on or not: a switched-off parent hides its nested canvases.</summary>
     internal Canvas? ParentCanvas()
     {
         for (var t = transform.parentRef; t is not null; t = t.parentRef)
         {
             var c = t.gameObject.GetComponent<Canvas>();
-            if (c is not null && c.enabledFlag) return c;
+            if (c is not null) return c;
         }
         return null;
+    }
+
+    internal bool AncestorsEnabled()
+    {
+        for (var p = ParentCanvas(); p is not null; p = p.ParentCanvas())
+            if (!p.enabledFlag) return false;
+        return true;
     }
 
     protected internal override void OnEnable() => gameObject.runtime?.Ui.AddCanvas(this);

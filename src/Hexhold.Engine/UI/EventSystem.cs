@@ -325,7 +325,7 @@ public sealed class EventSystem
             var parent = c.ParentCanvas();
             if (parent is not null)
             {
-                if (!c.overrideSorting) { c.drawList.Clear(); continue; }
+                if (!c.overrideSorting || !c.AncestorsEnabled()) { c.drawList.Clear(); continue; }
                 c.rootScale = c.rootCanvas.rootScale;
             }
             sorted.Add(c);

@@ -124,6 +124,13 @@ public sealed class CanvasLayoutTests : UiTestBase
         Assert.Same(c, nested.DrawItems[0].graphic);
         Assert.Equal(0.25f, nested.DrawItems[0].color.a, 4);
 
+        // Switching the parent canvas off hides the nested one too.
+        canvas.enabled = false;
+        host.Step();
+        Assert.Equal([mid, top], host.Runtime.Ui.Canvases);
+        Assert.Equal(new Vector2(50, 50), nested.rectTransform.size);
+        canvas.enabled = true;
+
         // Hidden and disabled graphics drop out.
         a.gameObject.SetActive(false);
         d.enabled = false;
