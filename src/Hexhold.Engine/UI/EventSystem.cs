@@ -62,6 +62,9 @@ public sealed class EventSystem
 
     public GameObject? currentSelectedGameObject => Alive(selected) ? selected : null;
 
+    /// <summary>A text field is taking the keyboard; game shortcuts (Esc, letters) should stand aside.</summary>
+    public bool KeyboardCapturedByUi => Alive(selected) && selected!.GetComponent<InputField>() is { isFocused: true };
+
     /// <summary>The shared pointer data (valid during handlers; refilled every frame).</summary>
     public PointerEventData PointerData => pointer;
 

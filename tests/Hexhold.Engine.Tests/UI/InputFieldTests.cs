@@ -33,8 +33,10 @@ public sealed class InputFieldTests : UiTestBase
     public void Typing_Persian_backspace_and_submit()
     {
         Assert.True(hint.enabled);
+        Assert.False(host.Runtime.Ui.KeyboardCapturedByUi);
         ClickAt(At);
         Assert.True(field.isFocused);
+        Assert.True(host.Runtime.Ui.KeyboardCapturedByUi);
         Type("سلام");
         Assert.Equal("سلام", field.text);
         Assert.Equal("سلام", label.text);
