@@ -386,21 +386,9 @@ public sealed class EventSystem
         var go = t.gameObject;
         if (!go.activeSelf || go.destroyed) return;
         var comps = go.components;
-        // PERF: sizes are worked out top-down here; asking each rect for its size climbs to the root every time.
-        var size = Vector2.Zero;
-        HorizontalOrVerticalLayoutGroup? group = null;
-        if (t is RectTransform rtf)
-        {
-            // Layout comes first: a fitter sets this rect's size, a group places the children.
-            for (int i = 0; i < comps.Count; i++)
-            {
-                if (comps[i] is ContentSizeFitter fit && fit.enabledFlag && !fit.destroyed) fit.Fit(rtf);
-                else if (comps[i] is HorizontalOrVerticalLayoutGroup g && g.enabledFlag && !g.destroyed) group = g;
-            }
-            size = rtf.drivenSize ?? (rtf.anchorMax - rtf.anchorMin) * parentSize + rtf.sizeDelta;
-            group?.Arrange(size);
-        }
         bool showOwnGraphic = true;
+        ContentSizeFitter? fitter = null;
+        HorizontalOrVerticalLayoutGroup? group = null;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -417,7 +405,22 @@ public sealed class EventSystem
                 case Mask m when m.enabledFlag && !m.showMaskGraphic:
                     showOwnGraphic = false;
                     break;
+                case ContentSizeFitter f when f.enabledFlag:
+                    fitter = f;
+                    break;
+                case HorizontalOrVerticalLayoutGroup lg when lg.enabledFlag:
+                    group = lg;
+                    break;
             }
+        }
+        // PERF: sizes are worked out top-down here; asking each rect for its size climbs to the root every time.
+        var size = Vector2.Zero;
+        if (t is RectTransform rtf)
+        {
+            // Layout comes first: a fitter sets this rect's size, a group places the children.
+            fitter?.Fit(rtf);
+            size = rtf.drivenSize ?? (rtf.anchorMax - rtf.anchorMin) * parentSize + rtf.sizeDelta;
+            group?.Arrange(size);
         }
         var childState = s;
         for (int i = 0; i < comps.Count; i++)
