@@ -28,8 +28,6 @@ public abstract class Collider2D : Behaviour
     [NonSerialized] internal Vector2[]? worldVerts;
     [NonSerialized] internal int[]? pieceStart;
     [NonSerialized] internal int pieceCount;
-    // Broadphase cell range of the current step.
-    [NonSerialized] internal int cx0, cy0, cx1, cy1;
     // Rebuild counter of the world shape, and its value and the layer as of the last step:
     // a pair of unchanged colliders keeps last step's answer without a narrow test.
     [NonSerialized] internal int shapeSerial;
@@ -119,7 +117,7 @@ public abstract class Collider2D : Behaviour
         RebuildWorld(t.localToWorldMatrix);
     }
 
-    /// <summary>True when the shape's own values changed since the last rebuild (and takes them in).</summary>
+    /// <summary>True when the shape's own values (size, radius, offset, points) changed since the last rebuild.</summary>
     private protected abstract bool LocalChanged();
 
     private protected abstract void RebuildWorld(in Matrix4x4 m);
