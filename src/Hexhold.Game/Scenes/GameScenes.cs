@@ -303,6 +303,7 @@ public static class GameScenes
 
         var arrow = new GameObject("Arrow");
         play.Arrow = Picture(arrow, art.Square, Color.white, 30);
+        play.Arrow.drawMode = SpriteDrawMode.Sliced;
 
         loader.tile = art.Palette;
         loader.DynamicMap = hazards.transform;
