@@ -133,12 +133,12 @@ public static class GameScenes
         for (int i = 0; i < names.Length; i++)
         {
             var p = Child(particles.transform, names[i]);
-            p.AddComponent<ParticleSystem>();
+            Effect(p, art, Color.white, i >= 5 ? 40 : 16, i >= 5 ? 5f : 2.5f);
             if (i == 1)
             {
                 Child(p.transform, "Glow");
                 Child(p.transform, "Burst").SetActive(false);
-                Child(p.transform, "FlagBurst").AddComponent<ParticleSystem>();
+                Effect(Child(p.transform, "FlagBurst"), art, Color.white, 24, 4f);
             }
         }
 
@@ -146,6 +146,29 @@ public static class GameScenes
         select.layer = GamePlay.SelectionLayer;
         Trigger(select, 1.2f);
         return g;
+    }
+
+    /// <summary>A one-shot burst: idle until played, never emitting on its own.</summary>
+    static ParticleSystem Effect(GameObject go, Art art, Color color, int count, float speed)
+    {
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.sprite = art.Disc;
+        ps.main.loop = false;
+        ps.main.playOnAwake = false;
+        ps.main.duration = 0.6f;
+        ps.main.startLifetime = 0.6f;
+        ps.main.startSpeed = speed;
+        ps.main.startSize = 0.25f;
+        ps.main.maxParticles = count;
+        ps.main.startColor = color;
+        ps.main.simulationSpace = ParticleSystemSimulationSpace.World;
+        ps.emission.rateOverTime = 0;
+        ps.emission.SetBursts([new ParticleSystem.Burst(0, count)]);
+        ps.shape.shapeType = ParticleSystemShapeType.Circle;
+        ps.shape.radius = 0.3f;
+        ps.sizeOverLifetime.enabled = true;
+        ps.sizeOverLifetime.endMultiplier = 0;
+        return ps;
     }
 
     static ObjectPooler.Pool Pool(GameObject template, int size, Transform parent) =>
@@ -157,8 +180,7 @@ public static class GameScenes
         using (Runtime.Current.BeginAsset())
         {
             var go = new GameObject(name);
-            go.AddComponent<ParticleSystem>().startColor = color;
-            _ = art;
+            Effect(go, art, color, 12, 3f);
             return go;
         }
     }
