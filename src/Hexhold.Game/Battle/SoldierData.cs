@@ -70,7 +70,7 @@ public sealed class SoldierData : Behaviour
         o = Vector2.Zero;
         g = 0;
         transform.localScale = new Vector3(0.6f, 0.6f, 0);
-        if (picture is not null) picture.color = Color.white;
+        if (picture is not null) { Tween.Kill(picture); picture.color = Color.white; }
         if (GameData.Instance!.boosterStatus.Speed && Type == PartType.Me) SpeedTint();
         if (n > 0) Place(new Vector2(route![0].X, route[0].Y));
         else { var p = transform.position; at = new Vector2(p.X, p.Y); }
@@ -188,10 +188,11 @@ public sealed class SoldierData : Behaviour
         TimeLerp = Type == PartType.Me && gd.boosterStatus.Speed ? gd.dynamicMap.IncreaseSpeed : gd.dynamicMap.DefaultSpeed;
     }
 
-    // Until tweens land the tint is held rather than pulsed.
+    // Pulses toward the speed colour and back for as long as the booster runs.
     void SpeedTint()
     {
-        if (picture is not null) picture.color = SpeedColor;
+        if (picture is null) return;
+        Tween.To(picture, static p => p.color, static (p, c) => p.color = c, SpeedColor, 0.7f).SetLoops(-1, LoopType.Yoyo);
     }
 
     public void Instance_BoosterOn(object? sender, BoosterDataEventArgs e)
@@ -201,6 +202,8 @@ public sealed class SoldierData : Behaviour
 
     public void Instance_BoosterOff(object? sender, BoosterDataEventArgs e)
     {
-        if (e.Number == 3 && picture is not null) picture.color = Color.white;
+        if (e.Number != 3 || picture is null) return;
+        Tween.Kill(picture);
+        picture.color = Color.white;
     }
 }

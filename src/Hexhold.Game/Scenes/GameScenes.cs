@@ -105,7 +105,11 @@ public static class GameScenes
         var tower = Child(g.transform, "tower");
         Picture(tower, art.Disc, Color.white, 10);
         Trigger(tower, 0.8f);
-        tower.AddComponent<LineRenderer>().enabled = false;
+        var path = tower.AddComponent<LineRenderer>();
+        path.widthMultiplier = 0.25f;
+        path.startColor = path.endColor = new Color(1f, 1f, 1f, 0.7f);
+        path.sortingOrder = 8;
+        path.enabled = false;
 
         var ui = Child(tower.transform, "TowerUi");
         ui.transform.localPosition = new Vector3(0, 1.1f, 0);

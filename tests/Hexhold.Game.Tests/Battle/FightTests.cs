@@ -139,4 +139,25 @@ public class FightTests
         Assert.Equal(10, b.Towers[1].Number);
         Assert.Equal(new Color(1f, 0.2f, 0.2f, 1f), GamePlay.Instance!.Arrow!.color);
     }
+
+    [Fact]
+    public void Under_the_speed_booster_the_players_soldiers_survive_meetings_and_are_tinted()
+    {
+        using var b = new BattleFixture(Levels.Line("ModeOne", 1, [(0, 12, 100, 1000f), (1, 10, 100, 1000f)]));
+        Booster.Instance!.RaiseOn(3);
+        Assert.True(GameData.Instance!.boosterStatus.Speed);
+        var gp = GamePlay.Instance!;
+        b.Order(1, 0);
+        gp.StartCoroutine(gp.WaitFor(1, 0, 10, 0.2f, PartType.EnemyOne));
+        b.Seconds(0.5f);
+        var walker = ObjectPooler.Instance!.objectsPool.First(s => s.gameObject.ActiveSelf && s.Type == PartType.Me);
+        Assert.NotEqual(Color.white, walker.picture!.color);
+        b.Seconds(8f);
+        Assert.Equal(0, b.Shown(PartType.EnemyOne));
+        // The player's wave got through the opponent's and took its emptied tower: one takes it, eleven stay.
+        Assert.Equal(PartType.Me, b.Towers[1].type);
+        Assert.Equal(11, b.Towers[1].Number);
+        Booster.Instance.RaiseOff(3);
+        Assert.False(GameData.Instance.boosterStatus.Speed);
+    }
 }
