@@ -68,6 +68,7 @@ public sealed class AutoPlayer : Behaviour
 
     void PlayGreedy(GameController gc, GamePlay gp)
     {
+        if (Defend(gc, gp)) return;
         var towers = gc.tower;
         int strongest = -1;
         for (int i = 0; i < towers.Length; i++)
@@ -126,6 +127,38 @@ public sealed class AutoPlayer : Behaviour
             if (sum < bestCost + 1 + Margin) return;
         }
         Order(gp, best);
+    }
+
+    /// <summary>
+    /// An opponent's wave heading for one of the player's towers that it would take: send the nearest tower that
+    /// can spare enough to hold it. The opponents' statistics say where their latest wave goes and how big it is.
+    /// </summary>
+    bool Defend(GameController gc, GamePlay gp)
+    {
+        var towers = gc.tower;
+        for (int side = 1; side < gc.attackedEnemys.Count; side++)
+        {
+            var rec = gc.attackedEnemys[side];
+            int t = rec.AttackedTower;
+            if (!rec.AttackedOne || t < 0 || t >= towers.Length || towers[t].type != PartType.Me) continue;
+            if (clock - orderedAt[t] < RetargetDelay) continue;
+            int shortBy = rec.AttackSolider - towers[t].Number + 1;
+            if (shortBy <= 0) continue;
+            int helper = -1;
+            float best = float.MaxValue;
+            for (int i = 0; i < towers.Length; i++)
+            {
+                if (i == t || towers[i].type != PartType.Me || towers[i].WhileAttack || towers[i].Number < shortBy + Margin) continue;
+                float len = Tower.RouteLength(gc.numberOfTawer, i, t);
+                if (len > 0 && len < best) { best = len; helper = i; }
+            }
+            if (helper < 0) continue;
+            sources.Clear();
+            sources.Add(helper);
+            Order(gp, t);
+            return true;
+        }
+        return false;
     }
 
     /// <summary>The garrison the target will hold when soldiers walking for <paramref name="seconds"/> arrive.</summary>
