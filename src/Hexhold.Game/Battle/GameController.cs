@@ -73,13 +73,10 @@ public abstract class GameController : Behaviour
         GameObject.Find("Generator")?.GetComponent<ObjectPooler>()?.Initall(n);
         GameTime = 0;
         tower = new Tower[n];
-        int rows = Math.Min(n, numberOfTawer.tawers.Length);
+        // Every tower is found first: a tower's set-up reads the array's length.
         for (int i = 0; i < n; i++)
-        {
             tower[i] = GameObject.Find("tower" + (i + 1))?.GetComponent<Tower>()
                 ?? throw new InvalidOperationException($"the battle has no tower{i + 1}");
-        }
-        _ = rows;
         for (int i = 0; i < n; i++) tower[i].Init();
         DefulatNumberStart = 0;
         for (int i = 0; i < n; i++)
