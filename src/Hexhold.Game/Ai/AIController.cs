@@ -34,9 +34,11 @@ public sealed class AIController : Behaviour
         rec.SetAllSoldiers(sum);
         if (gc.StopGame || source is null || rec.AttackedOne) return;
         if (gc.GameTime < gc.StartTime + TimeStart) return;
-        // The cheapest option comes first; attack it only when the wave can take it.
+        // The cheapest option comes first; attack it when the wave can take it, or when the tower is full
+        // and would waste its production waiting.
         var options = source.AttackOptions;
-        if (options.Count == 0 || options[0].y + 1 >= source.Number) return;
+        if (options.Count == 0) return;
+        if (options[0].y + 1 >= source.Number && source.Number < source.TowerLimit) return;
         rec.AttackSolider = source.Number;
         StartCoroutine(gp.WaitFor(source.TowerNumber, options[0].x, source.Number, source.SpwnTime, Side));
     }

@@ -14,6 +14,9 @@ public static class BattleSetup
     /// <summary>Adds the autoplayer to the next battle (simulate and tests only).</summary>
     public static bool Autoplay;
 
+    /// <summary>No sound player (simulate and tests); the real game makes one with its first battle or menu.</summary>
+    public static bool Silent;
+
     /// <summary>Why the last level load failed; null when it loaded.</summary>
     public static string? LoadError;
 
@@ -24,6 +27,7 @@ public static class BattleSetup
         Seed = null;
         LevelText = null;
         Autoplay = false;
+        Silent = false;
         LoadError = null;
     }
 }

@@ -49,6 +49,8 @@ internal static class SimulateCommand
         BattleSetup.Seed = seed;
         BattleSetup.LevelText = text;
         BattleSetup.Autoplay = autoplay;
+        BattleSetup.Silent = true;
+        SoundManager.Instance = null;
         CoreData.level = level - 1;
         using var host = new HeadlessHost(new RuntimeOptions { RethrowExceptions = false, Seed = seed });
         try

@@ -148,6 +148,51 @@ public static class GameScenes
         return g;
     }
 
+    static ObjectPooler.Pool Pool(GameObject template, int size, Transform parent) =>
+        new() { prefab = template, Size = size, Parent = parent };
+
+    // Small templates for the pool's markers, made once per battle outside the scene.
+    static GameObject EffectTemplate(Art art, string name, Color color)
+    {
+        using (Runtime.Current.BeginAsset())
+        {
+            var go = new GameObject(name);
+            go.AddComponent<ParticleSystem>().startColor = color;
+            _ = art;
+            return go;
+        }
+    }
+
+    static GameObject ArrowTemplate(Art art, string name, Color color)
+    {
+        using (Runtime.Current.BeginAsset())
+        {
+            var go = new GameObject(name);
+            Picture(go, art.Disc, color, 40);
+            return go;
+        }
+    }
+
+    static GameObject LabelTemplate(string name)
+    {
+        using (Runtime.Current.BeginAsset())
+        {
+            var go = new GameObject(name);
+            go.AddComponent<NumberLabel>().color = Color.red;
+            return go;
+        }
+    }
+
+    static GameObject LineTemplate(string name)
+    {
+        using (Runtime.Current.BeginAsset())
+        {
+            var go = new GameObject(name);
+            go.AddComponent<LineRenderer>();
+            return go;
+        }
+    }
+
     static GameObject BuildSoldier(Art art)
     {
         var s = new GameObject("Soldier") { tag = "Player" };
@@ -209,6 +254,15 @@ public static class GameScenes
         var soldiers = new GameObject("Soldiers");
         var pooler = generator.AddComponent<ObjectPooler>();
         pooler.pool = new ObjectPooler.Pool { prefab = Resources.Load<GameObject>(SoldierTemplate), Parent = soldiers.transform };
+        var effects = new GameObject("Effects").transform;
+        pooler.particalFight = Pool(EffectTemplate(art, "Fight", new Color(1f, 0.85f, 0.3f, 1f)), 40, effects);
+        pooler.particalTrap = Pool(EffectTemplate(art, "TrapHit", new Color(0.6f, 0.3f, 0.1f, 1f)), 10, effects);
+        pooler.particalBridge = Pool(EffectTemplate(art, "BridgeHit", new Color(0.3f, 0.5f, 1f, 1f)), 10, effects);
+        pooler.ParticleAddTower = Pool(EffectTemplate(art, "Reinforce", new Color(0.5f, 0.8f, 1f, 1f)), 20, effects);
+        pooler.blue = Pool(ArrowTemplate(art, "BlueArrow", new Color(0.25f, 0.5f, 1f, 1f)), 20, effects);
+        pooler.Red = Pool(ArrowTemplate(art, "RedArrow", new Color(1f, 0.25f, 0.2f, 1f)), 0, effects);
+        pooler.TxtPlague = Pool(LabelTemplate("PlagueText"), 0, effects);
+        pooler.OutLine = Pool(LineTemplate("OutLine"), 0, effects);
 
         for (int j = 1; j <= 4; j++)
             new GameObject("Enemy" + j).AddComponent<AIController>().Side = (PartType)j;
@@ -255,5 +309,6 @@ public static class GameScenes
         loader.booster = booster;
 
         if (BattleSetup.Autoplay) new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
+        if (!BattleSetup.Silent) SoundManager.Create();
     }
 }

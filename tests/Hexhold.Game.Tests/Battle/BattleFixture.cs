@@ -19,6 +19,8 @@ public sealed class BattleFixture : IDisposable
         BattleSetup.Seed = seed;
         BattleSetup.LevelText = level;
         BattleSetup.Autoplay = autoplay;
+        BattleSetup.Silent = true;
+        Hexhold.Game.Presentation.SoundManager.Instance = null;
         Host = new HeadlessHost();
         GameScenes.Register(Host.Runtime);
         Host.LoadScene(GameInfo.BattleScene);

@@ -57,5 +57,6 @@ public sealed class GameUi : Behaviour
 // Stand-in for the start countdown and win screen (Menu, MainMenuAnim): starts the interface's countdown; the menu issue replaces it.
 public sealed class MainMenuAnim : Behaviour, IStartCountdown
 {
-    public void StartGame() => GameUi.i?.StartCountdown();
+    // The data holder starts it while the scene is still waking, before the interface has registered.
+    public void StartGame() => (GetComponent<GameUi>() ?? GameUi.i)?.StartCountdown();
 }
