@@ -95,8 +95,13 @@ static LevelText Build(Design d)
     };
 }
 
-// Hex cells: odd rows shift half a cell; rows are 0.75 apart.
-static Vector2 CellWorld(int x, int y) => new(x + (y & 1) * 0.5f, y * 0.75f);
+// The battle grid's hex cells: one unit wide and high, odd rows shifted half a cell, rows 0.75 apart, as in the
+// worked example of the format. A scene with another cell size needs the levels written again.
+static Vector2 CellWorld(int x, int y)
+{
+    const float W = 1f, H = 1f;
+    return new(x * W + (y & 1) * W * 0.5f, y * H * 0.75f + H * 0.25f);
+}
 
 // Each tower owns the cells within reach around it; the base ground covers the rest of the view.
 static List<List<TileEntry>> Grounds(Design d)
