@@ -24,6 +24,8 @@ public sealed class GamePlay : Behaviour
     /// <summary>Physics layer of the selection objects; hit tests use only this layer.</summary>
     public const int SelectionLayer = 6;
     public const int SelectionMask = 1 << SelectionLayer;
+    /// <summary>Soldiers of side k walk on layer SoldierLayer + k; a side's own soldiers never meet.</summary>
+    public const int SoldierLayer = 8;
 
     static readonly Color Blue = new(0.2f, 0.45f, 1f, 1f);
     static readonly Color Red = new(1f, 0.2f, 0.2f, 1f);
@@ -305,6 +307,7 @@ public sealed class GamePlay : Behaviour
         var s = ObjectPooler.Instance!.SpawnFromPool();
         s.Break = false;
         s.Type = T.type;
+        s.gameObject.layer = SoldierLayer + (int)T.type;
         s.TowerStart = nIn;
         s.Goto(this, nIn, nOut, T.SoldierSpeed, T.PlayerSprite, numberOfTawer, lane, tower);
         sent += 1;

@@ -224,6 +224,8 @@ public static class GameScenes
         ResetBattleInstances();
         // Selection objects answer point queries only; they never take part in contacts.
         for (int l = 0; l < 32; l++) Physics2D.IgnoreLayerCollision(GamePlay.SelectionLayer, l);
+        // Soldiers of one side pass through each other: no contacts to report at all.
+        for (int side = 0; side < 5; side++) Physics2D.IgnoreLayerCollision(GamePlay.SoldierLayer + side, GamePlay.SoldierLayer + side);
         var camera = new GameObject("Main Camera") { tag = "MainCamera" };
         camera.transform.position = new Vector3(0, 0, -10);
         camera.AddComponent<Camera>();
