@@ -28,8 +28,6 @@ public abstract class Collider2D : Behaviour
     [NonSerialized] internal Vector2[]? worldVerts;
     [NonSerialized] internal int[]? pieceStart;
     [NonSerialized] internal int pieceCount;
-    // Broadphase cell range of the current step.
-    [NonSerialized] internal int cx0, cy0, cx1, cy1;
     // Rebuild counter of the world shape, and its value and the layer as of the last step:
     // a pair of unchanged colliders keeps last step's answer without a narrow test.
     [NonSerialized] internal int shapeSerial;
@@ -37,13 +35,15 @@ public abstract class Collider2D : Behaviour
     [NonSerialized] internal int stepLayer = -1;
     // Behaviours of the object that hear triggers; valid while the component list keeps its count and last entry.
     [NonSerialized] internal Behaviour[] receivers = [];
-    [NonSerialized] internal int receiverCount;
-    [NonSerialized] internal int receiversForCount = -1;
+    [NonSerialized] internal int[] receiverMasks = [];
+    [NonSerialized] internal int receiverCount, receiverKinds;
+    [NonSerialized] internal int receiversForCount = -1, receiversStep = -1;
     [NonSerialized] internal Component? receiversForLast;
 
-    private protected Collider2D() { }
+    /// <summary>Circle or convex pieces; a field, not a virtual, because the step reads it for every collider.</summary>
+    internal readonly bool IsCircle;
 
-    internal abstract bool IsCircle { get; }
+    private protected Collider2D(bool circle) => IsCircle = circle;
 
     /// <summary>World bounding box of the shape as it stands now.</summary>
     public Rect bounds
@@ -117,7 +117,7 @@ public abstract class Collider2D : Behaviour
         RebuildWorld(t.localToWorldMatrix);
     }
 
-    /// <summary>True when the shape's own values changed since the last rebuild (and takes them in).</summary>
+    /// <summary>True when the shape's own values (size, radius, offset, points) changed since the last rebuild.</summary>
     private protected abstract bool LocalChanged();
 
     private protected abstract void RebuildWorld(in Matrix4x4 m);
@@ -129,15 +129,21 @@ public abstract class Collider2D : Behaviour
         if (worldVerts is null || worldVerts.Length < n) worldVerts = new Vector2[Math.Max(4, n)];
         pieceStart = starts;
         pieceCount = count;
+        // A mirroring transform turns counter-clockwise pieces clockwise: write them back to front.
+        bool mirrored = m.M11 * m.M22 - m.M12 * m.M21 < 0;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        for (int i = 0; i < n; i++)
+        for (int k = 0; k < count; k++)
         {
-            var w = Vector2.Transform(local[i] + shift, m);
-            worldVerts[i] = w;
-            if (w.X < x0) x0 = w.X;
-            if (w.Y < y0) y0 = w.Y;
-            if (w.X > x1) x1 = w.X;
-            if (w.Y > y1) y1 = w.Y;
+            int s = starts[k], e = starts[k + 1];
+            for (int i = s; i < e; i++)
+            {
+                var w = Vector2.Transform(local[i] + shift, m);
+                worldVerts[mirrored ? s + e - 1 - i : i] = w;
+                if (w.X < x0) x0 = w.X;
+                if (w.Y < y0) y0 = w.Y;
+                if (w.X > x1) x1 = w.X;
+                if (w.Y > y1) y1 = w.Y;
+            }
         }
         SetBox(x0, y0, x1, y1, n > 0);
     }
@@ -175,8 +181,9 @@ public abstract class Collider2D : Behaviour
         stepSerial = int.MinValue;
         stepLayer = -1;
         receivers = [];
-        receiverCount = 0;
-        receiversForCount = -1;
+        receiverMasks = [];
+        receiverCount = receiverKinds = 0;
+        receiversForCount = receiversStep = -1;
         receiversForLast = null;
     }
 }
@@ -188,7 +195,7 @@ public sealed class CircleCollider2D : Collider2D
     [NonSerialized] float builtRadius = float.NaN;
     [NonSerialized] Vector2 builtOffset;
 
-    internal override bool IsCircle => true;
+    public CircleCollider2D() : base(true) { }
 
     private protected override bool LocalChanged() => builtRadius != radius || builtOffset != offset;
 
@@ -220,7 +227,7 @@ public sealed class BoxCollider2D : Collider2D
     [NonSerialized] Vector2[] corners = new Vector2[4];
     static readonly int[] OnePiece = [0, 4];
 
-    internal override bool IsCircle => false;
+    public BoxCollider2D() : base(false) { }
 
     private protected override bool LocalChanged() => builtSize != size || builtOffset != offset;
 
@@ -262,12 +269,12 @@ public sealed class PolygonCollider2D : Collider2D
     [NonSerialized] int[] localStarts = [0];
     [NonSerialized] int localPieces;
 
-    internal override bool IsCircle => false;
+    public PolygonCollider2D() : base(false) { }
 
     /// <summary>The first path. Reading gives a copy; assign to change the shape.</summary>
     public Vector2[] points
     {
-        get => (Vector2[])paths[0].Clone();
+        get => paths.Count == 0 ? [] : (Vector2[])paths[0].Clone();
         set => SetPath(0, value);
     }
 

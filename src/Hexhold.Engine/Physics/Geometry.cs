@@ -2,7 +2,8 @@ namespace Hexhold.Engine;
 
 /// <summary>
 /// Overlap tests on convex pieces. Shapes are closed sets: touching counts as overlapping,
-/// as a point on an edge counts as inside. Winding does not matter (negative scale flips it).
+/// as a point on an edge counts as inside. World pieces are kept counter-clockwise (a mirroring
+/// transform has its pieces written in reverse), which the circle test relies on.
 /// </summary>
 internal static class Geometry
 {
@@ -31,27 +32,44 @@ internal static class Geometry
         return true;
     }
 
+    /// <summary>Circle against a counter-clockwise convex piece.</summary>
     internal static bool CircleConvex(Vector2 c, float r, Vector2[] v, int start, int count)
     {
         if (count < 3) return false;
         float r2 = r * r;
-        bool pos = false, neg = false;
+        bool inside = true;
         var prev = v[start + count - 1];
+        // PERF: most candidates are rejected here, by one edge whose line lies farther than r.
         for (int i = 0; i < count; i++)
         {
             var cur = v[start + i];
             var e = cur - prev;
             var d = c - prev;
-            float cross = e.X * d.Y - e.Y * d.X;
-            if (cross > 0) pos = true;
-            else if (cross < 0) neg = true;
-            // Distance from the centre to this edge.
-            float len2 = e.LengthSquared();
-            float t = len2 > 0 ? Math.Clamp(Vector2.Dot(d, e) / len2, 0f, 1f) : 0f;
-            if (Vector2.DistanceSquared(c, prev + e * t) <= r2) return true;
+            float cross = e.X * d.Y - e.Y * d.X; // negative: the centre is outside this edge
+            if (cross < 0)
+            {
+                inside = false;
+                if (cross * cross > r2 * e.LengthSquared()) return false;
+            }
             prev = cur;
         }
-        return !(pos && neg); // centre inside
+        if (inside) return true;
+        // Within r of every outer edge line: the nearest edge or corner decides.
+        prev = v[start + count - 1];
+        for (int i = 0; i < count; i++)
+        {
+            var cur = v[start + i];
+            var e = cur - prev;
+            var d = c - prev;
+            if (e.X * d.Y - e.Y * d.X < 0)
+            {
+                float len2 = e.LengthSquared();
+                float t = len2 > 0 ? Math.Clamp(Vector2.Dot(d, e) / len2, 0f, 1f) : 0f;
+                if (Vector2.DistanceSquared(c, prev + e * t) <= r2) return true;
+            }
+            prev = cur;
+        }
+        return false;
     }
 
     /// <summary>Separating-axis test of two convex polygons.</summary>

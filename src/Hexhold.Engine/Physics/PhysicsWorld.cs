@@ -37,7 +37,8 @@ public sealed class PhysicsWorld
     // Query scratch, separate from the step's buffers so callbacks may query.
     int[] queryIds = new int[16];
     Collider2D[] queryHits = new Collider2D[16];
-    bool stepping;
+    bool stepping, matrixChanged;
+    int stepNumber;
 
     struct Contact
     {
@@ -87,6 +88,7 @@ public sealed class PhysicsWorld
     internal void IgnoreLayerCollision(int a, int b, bool ignore)
     {
         CheckLayer(a); CheckLayer(b);
+        matrixChanged = true; // still pairs must be tested afresh
         if (ignore) { collides[a] &= ~(1 << b); collides[b] &= ~(1 << a); }
         else { collides[a] |= 1 << b; collides[b] |= 1 << a; }
     }
@@ -111,6 +113,7 @@ public sealed class PhysicsWorld
         _ = dt; // triggers have no motion to integrate
         if (stepping) return; // a callback cannot run a nested step
         stepping = true;
+        stepNumber++;
         try
         {
             FindContacts();
@@ -126,14 +129,28 @@ public sealed class PhysicsWorld
         // flat record per collider; from there on the grid and the pair loop (and circle pairs, the common
         // case) never touch a collider object, whose scattered memory costs more than the tests.
         int n = activeCount;
-        var act = active;
         if (items.Length < n)
         {
             int cap = items.Length;
             while (cap < n) cap *= 2;
             items = new Item[cap];
+            hot = new Hot[cap];
         }
+        float cell = GatherItems(n);
+        int entries = AssignCells(n, 1f / cell);
+        FillGrid(n, entries);
+        curCount = 0;
+        FindGridPairs(entries);
+        FindBigPairs(n);
+        SortContacts();
+    }
+
+    /// <summary>Brings world shapes up to date and copies them into the flat records; returns the cell size.</summary>
+    float GatherItems(int n)
+    {
+        var act = active;
         var it = items;
+        var ht = hot;
         double sizeSum = 0;
         int sized = 0;
         for (int i = 0; i < n; i++)
@@ -143,11 +160,12 @@ public sealed class PhysicsWorld
             var go = c.gameObject;
             int layer = go.layer & 31;
             ref var r = ref it[i];
-            r.unchanged = c.shapeSerial == c.stepSerial && layer == c.stepLayer;
+            r.unchanged = c.shapeSerial == c.stepSerial && layer == c.stepLayer && !matrixChanged;
             c.stepSerial = c.shapeSerial;
             c.stepLayer = layer;
             r.layer = layer;
-            r.owner = go;
+            ht[i].layer = layer;
+            if (!ReferenceEquals(r.owner, go)) r.owner = go; // PERF: no write barrier in the steady state
             r.id = c.id;
             r.epoch = c.epoch;
             r.circle = c.IsCircle;
@@ -155,19 +173,23 @@ public sealed class PhysicsWorld
             r.big = false;
             if (!c.shapeValid)
             {
-                r.box = EmptyBox; // separated from every box
+                r.box = ht[i].box = EmptyBox; // separated from every box
                 r.cells = NoCells;
                 continue;
             }
-            r.box = new Box(c.minX, c.minY, c.maxX, c.maxY);
+            r.box = ht[i].box = new Box(c.minX, c.minY, c.maxX, c.maxY);
             sizeSum += Math.Max(c.maxX - c.minX, c.maxY - c.minY);
             sized++;
         }
+        matrixChanged = false;
         float cell = sized > 0 ? (float)(sizeSum / sized) * CellScale : 1f;
-        if (!(cell > 1e-4f)) cell = 1f;
-        float inv = 1f / cell;
+        return cell > 1e-4f ? cell : 1f;
+    }
 
-        // Cell ranges and entry count.
+    /// <summary>Cell ranges of the records; shapes too large for the grid go to the big list. Returns the entry count.</summary>
+    int AssignCells(int n, float inv)
+    {
+        var it = items;
         int entries = 0;
         bigCount = 0;
         for (int i = 0; i < n; i++)
@@ -186,9 +208,17 @@ public sealed class PhysicsWorld
                 continue;
             }
             r.cells = new Cells((int)fx0, (int)fy0, (int)fx1, (int)fy1);
+            hot[i].cx0 = (int)fx0;
+            hot[i].cy0 = (int)fy0;
             entries += (int)count;
         }
+        return entries;
+    }
 
+    /// <summary>Counting sort of (collider, cell) entries by hash bucket.</summary>
+    void FillGrid(int n, int entries)
+    {
+        var it = items;
         int tableSize = 64;
         while (tableSize < entries) tableSize <<= 1;
         int mask = tableSize - 1;
@@ -200,7 +230,6 @@ public sealed class PhysicsWorld
             entryList = new Entry[cap];
         }
 
-        // Counting sort of (collider, cell) entries by bucket.
         var starts = bucketStart;
         Array.Clear(starts, 0, tableSize + 1);
         for (int i = 0; i < n; i++)
@@ -212,7 +241,7 @@ public sealed class PhysicsWorld
         }
         for (int b = 0; b < tableSize; b++) starts[b + 1] += starts[b];
         Array.Copy(starts, bucketFill, tableSize);
-        var ents = entryList; var fill = bucketFill;
+        var ents = entryList; var fill = bucketFill; var ht = hot;
         for (int i = 0; i < n; i++)
         {
             var r = it[i].cells;
@@ -220,38 +249,50 @@ public sealed class PhysicsWorld
                 for (int x = r.x0; x <= r.x1; x++)
                 {
                     int h = Hash(x, y, mask);
-                    ents[fill[h]++] = new Entry(i, x, y, h);
+                    ref var e = ref ents[fill[h]++];
+                    e.col = i; e.x = x; e.y = y; e.bucket = h;
+                    e.hot = ht[i];
                 }
         }
+    }
 
-        curCount = 0;
+    /// <summary>Pairs that share a grid cell.</summary>
+    void FindGridPairs(int entries)
+    {
+        var ents = entryList;
+        var starts = bucketStart;
         var coll = collides;
-        // PERF: walk the entries in bucket order rather than the buckets (most are empty or short), and
-        // fold the cell, box and layer tests into one branch: at a few candidates per cell the cost is
-        // mispredicted branches, not arithmetic.
+        // PERF: walk the entries in bucket order rather than the buckets (most are empty or short), read
+        // only the entries array (each carries its collider's box), and fold the cell, box and layer tests
+        // into one branch: at a few candidates per cell the cost is memory stalls and mispredicted branches.
         for (int i = 0; i < entries - 1; i++)
         {
-            var ei = ents[i];
+            ref var ei = ref ents[i];
             int end = starts[ei.bucket + 1];
             if (i + 1 >= end) continue;
-            ref var ra = ref it[ei.col];
-            int maskA = coll[ra.layer];
-            var ba = ra.box;
-            int ax0 = ra.cells.x0, ay0 = ra.cells.y0;
+            int maskA = coll[ei.hot.layer];
+            var ba = ei.hot.box;
+            int ax0 = ei.hot.cx0, ay0 = ei.hot.cy0, x = ei.x, y = ei.y;
             for (int j = i + 1; j < end; j++)
             {
-                var ej = ents[j];
-                ref var rb = ref it[ej.col];
-                ref readonly var bb = ref rb.box;
+                ref var ej = ref ents[j];
+                ref readonly var bb = ref ej.hot.box;
                 // Same cell; counted only in the lowest cell the two share; boxes overlap; layers meet.
-                bool skip = (ej.x != ei.x) | (ej.y != ei.y)
-                    | (Math.Max(ax0, rb.cells.x0) != ei.x) | (Math.Max(ay0, rb.cells.y0) != ei.y)
+                bool skip = (ej.x != x) | (ej.y != y)
+                    | (Math.Max(ax0, ej.hot.cx0) != x) | (Math.Max(ay0, ej.hot.cy0) != y)
                     | (ba.x1 < bb.x0) | (bb.x1 < ba.x0) | (ba.y1 < bb.y0) | (bb.y1 < ba.y0)
-                    | ((maskA & (1 << rb.layer)) == 0);
+                    | ((maskA & (1 << ej.hot.layer)) == 0);
                 if (skip) continue;
                 TestPair(ei.col, ej.col);
             }
         }
+    }
+
+    /// <summary>Shapes too large for the grid meet everything by their boxes.</summary>
+    void FindBigPairs(int n)
+    {
+        var it = items;
+        var coll = collides;
         for (int k = 0; k < bigCount; k++)
         {
             int bi = bigList[k];
@@ -267,8 +308,6 @@ public sealed class PhysicsWorld
                 TestPair(bi, j);
             }
         }
-
-        SortContacts();
     }
 
     /// <summary>Narrow test of two active colliders whose boxes overlap and whose layers meet.</summary>
@@ -298,7 +337,12 @@ public sealed class PhysicsWorld
 
     readonly record struct Box(float x0, float y0, float x1, float y1);
     readonly record struct Cells(int x0, int y0, int x1, int y1);
-    readonly record struct Entry(int col, int x, int y, int bucket);
+    /// <summary>One collider in one cell, with a copy of what the pair loop reads, so that loop streams one array.</summary>
+    struct Entry
+    {
+        public int col, x, y, bucket;
+        public Hot hot;
+    }
     static readonly Box EmptyBox = new(float.PositiveInfinity, float.PositiveInfinity, float.NegativeInfinity, float.NegativeInfinity);
     static readonly Cells NoCells = new(1, 0, 0, 0); // empty range: in no cell
 
@@ -313,7 +357,15 @@ public sealed class PhysicsWorld
         public GameObject owner; // compared, never followed
     }
 
+    /// <summary>The part of a record the pair loop reads, packed so the whole array stays in cache.</summary>
+    struct Hot
+    {
+        public Box box;
+        public int cx0, cy0, layer;
+    }
+
     Item[] items = new Item[256];
+    Hot[] hot = new Hot[256];
     Entry[] entryList = new Entry[512];
     ulong[] sortKeys = new ulong[256];
     int[] sortIdx = new int[256];
@@ -420,20 +472,26 @@ public sealed class PhysicsWorld
     /// <summary>Calls the trigger method on every live behaviour of <paramref name="self"/>'s object that has one.</summary>
     void Send(Collider2D self, Collider2D other, Kind kind)
     {
+        // PERF: the receiver list is checked once per step and collider, not per event. Components added
+        // later in the step are heard from the next step on.
+        if (self.receiversStep != stepNumber)
+        {
+            self.receiversStep = stepNumber;
+            var comps = self.gameObject.components;
+            if (self.receiversForCount != comps.Count || !ReferenceEquals(self.receiversForLast, comps[^1])) FindReceivers(self, comps);
+        }
+        int bit = 1 << (int)kind;
+        if ((self.receiverKinds & bit) == 0) return; // nobody here has this method
         // A removed collider's object may live on; it still hears the exit.
-        var go = self.gameObject;
-        if (go.destroyed) return;
-        var comps = go.components;
-        // PERF: the receiver list is rebuilt only when the object's components change. Components are only
-        // ever appended or removed, so an unchanged count and last entry mean an unchanged list.
-        if (self.receiversForCount != comps.Count || !ReferenceEquals(self.receiversForLast, comps[^1])) FindReceivers(self, comps);
+        if (self.gameObject.destroyed) return;
         var rec = self.receivers;
+        var masks = self.receiverMasks;
         int n = self.receiverCount;
         for (int k = 0; k < n; k++)
         {
             var beh = rec[k];
             // Disabled behaviours hear contacts too, so they can switch themselves back on.
-            if (beh.destroyed || !beh.awakeCalled) continue;
+            if ((masks[k] & bit) == 0 || beh.destroyed || !beh.awakeCalled) continue;
             try
             {
                 switch (kind)
@@ -449,34 +507,44 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Lists the behaviours of the object that override a trigger method. Components are only ever appended
+    /// or removed, so an unchanged count and last entry mean an unchanged list.
+    /// </summary>
     static void FindReceivers(Collider2D self, List<Component> comps)
     {
-        int n = 0;
+        int n = 0, kinds = 0;
         for (int k = 0; k < comps.Count; k++)
-            if (comps[k] is Behaviour b && HearsTriggers(b.GetType())) n++;
+            if (comps[k] is Behaviour b && Hears(b.GetType()) != 0) n++;
         // A fresh array each time: a list being walked by Send above is never changed under it.
         var rec = n == 0 ? [] : new Behaviour[n];
+        var masks = n == 0 ? [] : new int[n];
         n = 0;
         for (int k = 0; k < comps.Count; k++)
-            if (comps[k] is Behaviour b && HearsTriggers(b.GetType())) rec[n++] = b;
+            if (comps[k] is Behaviour b && Hears(b.GetType()) is var h && h != 0) { masks[n] = h; rec[n++] = b; kinds |= h; }
         self.receivers = rec;
+        self.receiverMasks = masks;
+        self.receiverKinds = kinds;
         self.receiverCount = n;
         self.receiversForCount = comps.Count;
         self.receiversForLast = comps[^1];
     }
 
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> hears = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> hears = new();
 
-    static bool HearsTriggers(Type t) => hears.GetOrAdd(t, static type =>
+    /// <summary>Which trigger methods (bit per <see cref="Kind"/>) the type overrides.</summary>
+    static int Hears(Type t) => hears.TryGetValue(t, out var v) ? v : hears.GetOrAdd(t, static type =>
     {
         const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
         Type[] args = [typeof(Collider2D)];
-        foreach (var name in (string[])[nameof(Behaviour.OnTriggerEnter2D), nameof(Behaviour.OnTriggerStay2D), nameof(Behaviour.OnTriggerExit2D)])
+        int mask = 0;
+        string[] names = [nameof(Behaviour.OnTriggerEnter2D), nameof(Behaviour.OnTriggerStay2D), nameof(Behaviour.OnTriggerExit2D)];
+        for (int k = 0; k < names.Length; k++)
         {
-            var m = type.GetMethod(name, flags, args);
-            if (m is not null && m.DeclaringType != typeof(Behaviour)) return true;
+            var m = type.GetMethod(names[k], flags, args);
+            if (m is not null && m.DeclaringType != typeof(Behaviour)) mask |= 1 << k;
         }
-        return false;
+        return mask;
     });
 
     internal bool InContact(Collider2D a, Collider2D b)

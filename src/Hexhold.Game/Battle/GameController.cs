@@ -334,7 +334,7 @@ public abstract class GameController : Behaviour
 
     static void Show(NumberLabel? txt, int value)
     {
-        if (txt is not null) txt.text = NumberLabel.Decimal(Math.Max(0, value));
+        txt?.SetNumber(Math.Max(0, value));
     }
 
     public void LoseUi()

@@ -80,7 +80,10 @@ public sealed class PlayerNumberShow : Behaviour
             if (i > 0 && ValueBars[i - 1] is { } prev)
                 bar.anchoredPosition = new Vector2(prev.anchoredPosition.X + prev.sizeDelta.X, 0);
             if (i < TextNumber.Length && TextNumber[i] is { } label)
-                label.text = Numebr[i] == 0 ? "" : NumberLabel.Decimal(Numebr[i]);
+            {
+                if (Numebr[i] == 0) label.text = "";
+                else label.SetNumber(Numebr[i]);
+            }
         }
     }
 

@@ -22,6 +22,8 @@ public sealed class SoldierData : Behaviour
     List<Vector3>? route;
     int g, n;
     Vector2 o, T;
+    // The walk's own copy of the position, so a step never reads the transform back.
+    Vector2 at;
     float lane;
     bool beginNext;
     Sprite?[] sprites = [];
@@ -70,7 +72,8 @@ public sealed class SoldierData : Behaviour
         transform.localScale = new Vector3(0.6f, 0.6f, 0);
         if (picture is not null) picture.color = Color.white;
         if (GameData.Instance!.boosterStatus.Speed && Type == PartType.Me) SpeedTint();
-        if (n > 0) transform.position = new Vector3(route![0].X, route[0].Y, 0);
+        if (n > 0) Place(new Vector2(route![0].X, route[0].Y));
+        else { var p = transform.position; at = new Vector2(p.X, p.Y); }
         beginNext = false;
         bool already = walking;
         walking = true;
@@ -103,16 +106,14 @@ public sealed class SoldierData : Behaviour
         else { o = new Vector2(lane, 0); index = 4 + (int)MathF.Ceiling(MathF.Abs(theta + 22.5f) / 45f); }
         PictureIndex = index;
         if (picture is not null && index < sprites.Length) picture.sprite = sprites[index];
-        var S = g > 0 ? new Vector2(A.X, A.Y) + o : new Vector2(route[0].X, route[0].Y);
-        transform.position = new Vector3(S, 0);
+        Place(g > 0 ? new Vector2(A.X, A.Y) + o : new Vector2(route[0].X, route[0].Y));
         Move(dt);
     }
 
     void Move(float dt)
     {
         float k = Math.Clamp(10 * dt, 0, 1);
-        var p3 = transform.position;
-        var p = new Vector2(p3.X, p3.Y);
+        var p = at;
         if (Vector2.Distance(p, T + o) > 0.001f)
         {
             var sc = transform.localScale;
@@ -126,16 +127,22 @@ public sealed class SoldierData : Behaviour
             {
                 p = VectorExt.MoveTowards(p, T + o, TimeLerp * dt);
                 if (g == 0) sc = new Vector3(sc.X + (1.3f - sc.X) * k, sc.Y + (1.3f - sc.Y) * k, 0);
-                transform.position = new Vector3(p, 0);
+                Place(p);
                 transform.localScale = sc;
                 return;
             }
             transform.localScale = sc;
         }
         g += 1;
-        transform.position = new Vector3(T + o, 0);
+        Place(T + o);
         o = Vector2.Zero;
         beginNext = true;
+    }
+
+    void Place(Vector2 p)
+    {
+        at = p;
+        transform.position = new Vector3(p, 0);
     }
 
     public void Died()

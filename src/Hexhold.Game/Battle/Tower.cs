@@ -149,9 +149,7 @@ public abstract class Tower : Behaviour
 
     protected void RefreshText()
     {
-        if (TextNumber is null) return;
-        var s = NumberLabel.Decimal(Number);
-        if (!ReferenceEquals(TextNumber.text, s) && TextNumber.text != s) TextNumber.text = s;
+        TextNumber?.SetNumber(Number);
     }
 
     IEnumerator FullEffect()

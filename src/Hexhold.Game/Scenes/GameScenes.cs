@@ -253,9 +253,9 @@ public static class GameScenes
         grid.AddComponent<Grid>();
 
         var generator = new GameObject("Generator");
-        var soldiers = new GameObject("Soldiers");
         var pooler = generator.AddComponent<ObjectPooler>();
-        pooler.pool = new ObjectPooler.Pool { prefab = Resources.Load<GameObject>(SoldierTemplate), Parent = soldiers.transform };
+        // Soldiers are roots: a walk sets 2,000 positions a frame, and a root's position is its local one.
+        pooler.pool = new ObjectPooler.Pool { prefab = Resources.Load<GameObject>(SoldierTemplate), Parent = null };
         var effects = new GameObject("Effects").transform;
         pooler.particalFight = Pool(EffectTemplate(art, "Fight", new Color(1f, 0.85f, 0.3f, 1f)), 40, effects);
         pooler.particalTrap = Pool(EffectTemplate(art, "TrapHit", new Color(0.6f, 0.3f, 0.1f, 1f)), 10, effects);
@@ -303,6 +303,7 @@ public static class GameScenes
 
         var arrow = new GameObject("Arrow");
         play.Arrow = Picture(arrow, art.Square, Color.white, 30);
+        play.Arrow.drawMode = SpriteDrawMode.Sliced;
 
         loader.tile = art.Palette;
         loader.DynamicMap = hazards.transform;

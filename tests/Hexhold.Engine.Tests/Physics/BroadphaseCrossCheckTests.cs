@@ -77,7 +77,7 @@ public sealed class BroadphaseCrossCheckTests : IDisposable
             Assert.True(expected.SetEquals(touching));
             Assert.Equal(0, colliders.Sum(c => c.GetComponent<Tracker>()!.badEvents));
 
-            // Move some, switch some, resize some.
+            // Move some, switch some, resize some, move a few to other layers; most stay still.
             foreach (var c in colliders)
             {
                 int r = rnd.Next(10);
@@ -85,7 +85,10 @@ public sealed class BroadphaseCrossCheckTests : IDisposable
                 else if (r == 4) c.enabled = !c.enabled;
                 else if (r == 5) c.transform.Rotate(0, 0, R(0, 90));
                 else if (r == 6 && c is CircleCollider2D cc) cc.radius = R(0.05f, 0.6f);
+                else if (r == 7 && rnd.Next(4) == 0) c.gameObject.layer = rnd.Next(3);
             }
+            // Still pairs keep last step's answer; a change of the layer matrix must not leave them stale.
+            if (round % 3 == 1) Physics2D.IgnoreLayerCollision(1, 2, round % 2 == 0);
         }
         Assert.True(touching.Count > 0);
     }

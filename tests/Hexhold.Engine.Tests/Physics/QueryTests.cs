@@ -37,7 +37,7 @@ public sealed class QueryTests : IDisposable
     }
 
     [Fact]
-    public void Circle_queries_respect_masks_and_see_what_changed_since_the_step()
+    public void Circle_queries_honour_masks_and_see_what_changed_since_the_step()
     {
         var a = BoxOn("a", 0, 0, 0);
         var b = BoxOn("b", 1, 3, 0);

@@ -63,6 +63,9 @@ public sealed class ShapeTests : IDisposable
     [InlineData("tri", 0, 1, 1, 1.2f, 1.2f, 0.2f, false)]   // 0.283 off the slanted edge
     [InlineData("tri", 0, 1, 1, 1.2f, 1.2f, 0.3f, true)]
     [InlineData("tri", 0, 2, 2, 1.2f, 1.2f, 0.05f, true)]   // scaled up it covers the point
+    [InlineData("tri", 0, -1, 1, -1.2f, 1.2f, 0.2f, false)] // mirrored: the slant still keeps its distance
+    [InlineData("tri", 0, -1, 1, -1.2f, 1.2f, 0.3f, true)]
+    [InlineData("tri", 0, -1, 1, 0.5f, 0.5f, 0.1f, false)]
     [InlineData("triOffset", 0, 1, 1, 5.3f, 0.3f, 0.05f, true)]
     [InlineData("triOffset", 0, 1, 1, 0.3f, 0.3f, 0.05f, false)]
     // A concave path: the notch is empty, its hull would not be.

@@ -219,6 +219,26 @@ public sealed class TriggerEventTests : IDisposable
     }
 
     [Fact]
+    public void Still_shapes_meet_once_their_layers_stop_ignoring_each_other()
+    {
+        var a = Box("a", 0, 0, 1, 1);
+        var b = Box("b", 0.5f, 0, 1, 1);
+        a.gameObject.layer = 8;
+        b.gameObject.layer = 9;
+        Physics2D.IgnoreLayerCollision(8, 9);
+        host.Step(2);
+        Assert.Empty(log);
+        Physics2D.IgnoreLayerCollision(8, 9, false);
+        host.Step();
+        Assert.Equal(["a+b", "b+a"], log);
+        log.Clear();
+        b.gameObject.layer = 8; // same layer: still meets
+        Physics2D.IgnoreLayerCollision(8, 8);
+        host.Step();
+        Assert.Equal(["a-b", "b-a"], log);
+    }
+
+    [Fact]
     public void Disabled_behaviours_still_hear_contacts_and_colliders_on_one_object_do_not_touch()
     {
         var a = Circle("a", 0, 0);

@@ -42,13 +42,34 @@ public sealed class TutorialManager : Behaviour
     public void boosterOneDefulte() { }
 }
 
-/// <summary>A count shown to the player.</summary>
+/// <summary>A count or short text shown to the player.</summary>
 // Stand-in for the right-to-left text of the localization issue: plain text and colour, which that issue replaces.
 public sealed class NumberLabel : Component
 {
     static readonly string[] Digits = BuildDigits(1000);
-    public string text = "";
+    string? shown = "";
+    int number;
+    bool isNumber;
     public Color color = Color.white;
+
+    /// <summary>The text; a number set through <see cref="SetNumber"/> is formatted when first read.</summary>
+    public string text
+    {
+        get => shown ??= Decimal(number);
+        set { shown = value; isNumber = false; }
+    }
+
+    /// <summary>Shows a count. Setting the same count again costs nothing, and nothing is formatted until drawn.</summary>
+    // PERF: every tower every frame; no string is made here.
+    public void SetNumber(int n)
+    {
+        if (isNumber && number == n) return;
+        number = n;
+        isNumber = true;
+        shown = null;
+    }
+
+    public bool ShowsNumber(int n) => isNumber && number == n;
 
     static string[] BuildDigits(int n)
     {
@@ -57,7 +78,7 @@ public sealed class NumberLabel : Component
         return a;
     }
 
-    /// <summary>Decimal text of a count; cached below 1000 so the per-frame refresh does not allocate.</summary>
+    /// <summary>Decimal text of a count; cached below 1000.</summary>
     public static string Decimal(int n) =>
         (uint)n < (uint)Digits.Length ? Digits[n] : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
