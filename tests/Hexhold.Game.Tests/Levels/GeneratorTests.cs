@@ -241,4 +241,24 @@ public class GeneratorTests
         var body = Generator.SaveDynamicMap(container, go => configured.First(c => c.Item1 == go.tag).Item2);
         Assert.Equal("2&\nTrap|1,2,0|4&\nBridge|3,3,0|Wood|2|5|0,0,90&\n", body);
     }
+
+    [Fact]
+    public void TileLayersOfTheSceneReadAndWriteBack()
+    {
+        using var host = new HeadlessHost();
+        var grid = new GameObject("Grid").AddComponent<Grid>();
+        var layers = new Tilemap[2];
+        for (int i = 0; i < 2; i++)
+        {
+            var go = new GameObject(i == 0 ? "Ground" : "Ground1");
+            go.transform.SetParent(grid.transform);
+            layers[i] = go.AddComponent<Tilemap>();
+        }
+        TileBase[] palette = [new Tile("Grass"), new Tile("Sand")];
+        Generator.LoadTile("0,0&Grass|1,0&Sand|2,0&Lava|$\n-1,2&Grass|", palette, layers);
+        Assert.Same(palette[1], layers[0].GetTile(new Vector3Int(1, 0, 0)));
+        Assert.False(layers[0].HasTile(new Vector3Int(2, 0, 0)));
+        Assert.Equal(["0,0&Grass|", "1,0&Sand|"], Generator.SaveTileData(layers[0]));
+        Assert.Equal(["-1,2&Grass|"], Generator.SaveTileData(layers[1]));
+    }
 }
