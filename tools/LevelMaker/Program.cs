@@ -2,6 +2,7 @@
 // The towers, owners, garrisons, sides and hazards below are the design; grounds and routes follow from them.
 // Neutral towers produce up to their own limit, so each neutral's limit is its starting garrison.
 // Usage: dotnet run --project tools/LevelMaker -- [content folder]   (default: ./content)
+using Hexhold.Engine;
 using Hexhold.Game.Battle;
 using Hexhold.Game.Levels;
 
@@ -95,8 +96,12 @@ static LevelText Build(Design d)
     };
 }
 
-// Hex cells: odd rows shift half a cell; rows are 0.75 apart.
-static Vector2 CellWorld(int x, int y) => new(x + (y & 1) * 0.5f, y * 0.75f);
+// Cell centres of the battle scene's hex grid (the engine's default cell size, which the tile art fills).
+static Vector2 CellWorld(int x, int y)
+{
+    var c = Geometry.Grid.GetCellCenterLocal(new Vector3Int(x, y, 0));
+    return new(c.X, c.Y);
+}
 
 // Each tower owns the cells within reach around it; the base ground covers the rest of the view.
 static List<List<TileEntry>> Grounds(Design d)
@@ -104,14 +109,15 @@ static List<List<TileEntry>> Grounds(Design d)
     int n = d.Towers.Length;
     var groups = new List<List<TileEntry>>(n + 1);
     for (int k = 0; k <= n; k++) groups.Add([]);
+    var cell = Geometry.Grid.cellSize;
     float halfH = d.Camera, halfW = d.Camera * 16f / 9f;
-    int maxX = (int)MathF.Ceiling(halfW) + 1, maxY = (int)MathF.Ceiling(halfH / 0.75f) + 1;
+    int maxX = (int)MathF.Ceiling(halfW / cell.X) + 1, maxY = (int)MathF.Ceiling(halfH / (cell.Y * 0.75f)) + 1;
     for (int x = -maxX; x <= maxX; x++)
         for (int y = -maxY; y <= maxY; y++)
         {
             var p = CellWorld(x, y);
             int owner = -1;
-            float best = 1.9f;
+            float best = cell.X * 1.1f;
             for (int k = 0; k < n; k++)
             {
                 float dist = Vector2.Distance(p, new Vector2(d.Towers[k].position.X, d.Towers[k].position.Y));
@@ -174,3 +180,8 @@ static Vector3 P(Vector2 v) => new(MathF.Round(v.X * 100) / 100, MathF.Round(v.Y
 
 record Design(ModeType Mode, PartType TargetSide, int Enemies, float Camera, int Reward, int RewardTime, TowerRecord[] Towers,
     EnemyRecord[] Foes, int Slots, HazardRecord[] Hazards, int Target = 0, int Time = 0);
+
+static class Geometry
+{
+    public static readonly Grid Grid = new();
+}

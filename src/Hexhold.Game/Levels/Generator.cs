@@ -195,6 +195,14 @@ public abstract class Generator : Behaviour
             }
     }
 
+    /// <summary>Puts the tiles on the scene's tile layers, base ground first.</summary>
+    public static void LoadTile(string Data, IReadOnlyList<TileBase> tile, IReadOnlyList<Tilemap> layers) =>
+        LoadTile(Data, tile, layers, static t => t.name, static (layer, cell, t) => layer.SetTile(cell, t));
+
+    /// <summary>Tile entries of one layer, one per occupied cell (see the bounds form below).</summary>
+    public static List<string> SaveTileData(Tilemap layer) =>
+        SaveTileData(layer.cellBounds, layer.transform.position.Y, cell => layer.GetTile(cell)?.name);
+
     /// <summary>
     /// Tile entries of one layer: columns from the bounds' minimum x, and within a column y likewise, at depth
     /// z = the layer object's world y truncated toward zero.

@@ -1,3 +1,5 @@
+using Hexhold.Engine;
+
 namespace Hexhold.Game.Presentation;
 
 /// <summary>The sound names the game plays and the default table read from content/Sounds.</summary>

@@ -11,15 +11,16 @@ public sealed class ObjectPoolerTests : IDisposable
     {
         ObjectPooler.Instance = null;
         GameController.Instace = null;
-        var res = host.Runtime.Resources;
-        res.RegisterTemplate("Test/Soldier", () => { var g = new GameObject("Soldier") { tag = "Player" }; g.AddComponent<SoldierData>(); return g; });
-        res.RegisterTemplate("Test/Effect", () => { var g = new GameObject("Effect"); g.AddComponent<ParticleSystem>(); return g; });
-        res.RegisterTemplate("Test/Arrow", () => new GameObject("Arrow"));
-        res.RegisterTemplate("Test/Text", () => { var g = new GameObject("Text"); g.AddComponent<NumberLabel>(); return g; });
-        res.RegisterTemplate("Test/Line", () => { var g = new GameObject("Line"); g.AddComponent<LineRenderer>(); return g; });
-
         var parent = new GameObject("Soldiers").transform;
         pooler = new GameObject("Generator").AddComponent<ObjectPooler>();
+        var res = host.Runtime.Resources;
+        res.RegisterTemplate("Test/Soldier", () => { var g = new GameObject("Soldier") { tag = "Player" }; g.AddComponent<SoldierData>(); return g; });
+        // Effect and line components are whatever the pool holds; the types follow its queues.
+        res.RegisterTemplate("Test/Effect", () => WithComponentOf(new GameObject("Effect"), pooler.particalFightpool));
+        res.RegisterTemplate("Test/Arrow", () => new GameObject("Arrow"));
+        res.RegisterTemplate("Test/Text", () => { var g = new GameObject("Text"); g.AddComponent<NumberLabel>(); return g; });
+        res.RegisterTemplate("Test/Line", () => WithComponentOf(new GameObject("Line"), pooler.OutLinepool));
+
         ObjectPooler.Pool P(string t, int size = 0) => new() { prefab = Resources.Load<GameObject>(t), Size = size, Parent = parent };
         pooler.pool = P("Test/Soldier");
         pooler.particalFight = P("Test/Effect", 3);
@@ -30,6 +31,12 @@ public sealed class ObjectPoolerTests : IDisposable
         pooler.Red = P("Test/Arrow");
         pooler.TxtPlague = P("Test/Text");
         pooler.OutLine = P("Test/Line");
+    }
+
+    static GameObject WithComponentOf<T>(GameObject g, Queue<T> _) where T : Component, new()
+    {
+        g.AddComponent<T>();
+        return g;
     }
 
     public void Dispose()

@@ -74,4 +74,13 @@ public class ContentLevelTests
                 break;
         }
     }
+
+    [Theory]
+    [MemberData(nameof(LevelNumbers))]
+    public void AutoplayedBattleComesToAnEnd(int number)
+    {
+        var outcome = Hexhold.Game.Cli.SimulateCommand.Simulate(number, null, seed: 1, autoplay: true, maxSeconds: 900);
+        Assert.Null(outcome.Error);
+        Assert.Contains(outcome.Result, new[] { "win", "lose" });
+    }
 }

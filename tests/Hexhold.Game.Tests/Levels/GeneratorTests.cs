@@ -216,4 +216,49 @@ public class GeneratorTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void HazardsAreMadeFromTheirTemplatesUnderTheContainer()
+    {
+        using var host = new HeadlessHost();
+        host.Runtime.Resources.RegisterTemplate("Prefabs/DynamicMap/Trap", () => new GameObject("Trap") { tag = "Trap" });
+        host.Runtime.Resources.RegisterTemplate("Prefabs/DynamicMap/Bridge/Wood", () => new GameObject("Bridge") { tag = "Bridge" });
+        var container = new GameObject("DynamicMap").transform;
+        var configured = new List<(string, HazardRecord)>();
+        Generator.LoadDynamicMap(container,
+            "3&\nTrap|1,2,0|4&\nSwamp|0,0,0&\nBridge|3,3,0|Wood|2|5|0,0,90&\n",
+            (go, r) => configured.Add((go.tag, r)));
+
+        // No swamp template in this content: that hazard is skipped.
+        Assert.Equal(2, container.childCount);
+        Assert.Equal(new Vector3(1, 2, 0), container.GetChild(0).position);
+        Assert.Equal(new Vector3(3, 3, 0), container.GetChild(1).position);
+        var up = Vector3.Transform(Vector3.UnitX, container.GetChild(1).rotation);
+        Assert.Equal(1f, up.Y, 3);
+        Assert.Equal([("Trap", 4), ("Bridge", 0)], configured.Select(c => (c.Item1, c.Item2.Time)));
+        Assert.Equal((2, 5), (configured[1].Item2.OpneTime, configured[1].Item2.CloseTime));
+
+        var body = Generator.SaveDynamicMap(container, go => configured.First(c => c.Item1 == go.tag).Item2);
+        Assert.Equal("2&\nTrap|1,2,0|4&\nBridge|3,3,0|Wood|2|5|0,0,90&\n", body);
+    }
+
+    [Fact]
+    public void TileLayersOfTheSceneReadAndWriteBack()
+    {
+        using var host = new HeadlessHost();
+        var grid = new GameObject("Grid").AddComponent<Grid>();
+        var layers = new Tilemap[2];
+        for (int i = 0; i < 2; i++)
+        {
+            var go = new GameObject(i == 0 ? "Ground" : "Ground1");
+            go.transform.SetParent(grid.transform);
+            layers[i] = go.AddComponent<Tilemap>();
+        }
+        TileBase[] palette = [new Tile("Grass"), new Tile("Sand")];
+        Generator.LoadTile("0,0&Grass|1,0&Sand|2,0&Lava|$\n-1,2&Grass|", palette, layers);
+        Assert.Same(palette[1], layers[0].GetTile(new Vector3Int(1, 0, 0)));
+        Assert.False(layers[0].HasTile(new Vector3Int(2, 0, 0)));
+        Assert.Equal(["0,0&Grass|", "1,0&Sand|"], Generator.SaveTileData(layers[0]));
+        Assert.Equal(["-1,2&Grass|"], Generator.SaveTileData(layers[1]));
+    }
 }
