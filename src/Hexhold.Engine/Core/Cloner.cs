@@ -21,13 +21,17 @@ internal static class Cloner
         var rt = Runtime.Current;
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         GameObject copy;
-        using (rt.BeginBatch())
+        // Wake the copy once it is whole, so Awake sees its children and remapped references.
+        rt.DeferAwake++;
+        try
         {
             copy = CopyTree(srcGo, map, rt);
             foreach (var (src, dst) in map)
                 if (src is Component sc) Remap((Component)dst, sc, map);
             if (parent is not null) copy.transform.SetParent(parent, worldPositionStays);
         }
+        finally { rt.DeferAwake--; }
+        if (rt.DeferAwake == 0 && copy.activeInHierarchy) Lifecycle.Activate(copy);
         if (original is GameObject) return (T)(object)copy;
         return (T)map[original];
     }

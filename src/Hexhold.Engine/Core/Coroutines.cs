@@ -73,7 +73,12 @@ public sealed class CoroutineScheduler
     {
         ArgumentNullException.ThrowIfNull(routine);
         if (owner.destroyed || !owner.gameObject.activeInHierarchy)
-            throw new InvalidOperationException($"cannot start a sequence on inactive '{owner.name}'");
+        {
+            // As a host that is off cannot run it: say so and hand back a finished sequence.
+            Log.Write($"sequence not started: '{(owner.destroyed ? "?" : owner.name)}' is inactive");
+            (routine as IDisposable)?.Dispose();
+            return new Coroutine();
+        }
         var c = new Coroutine { owner = owner, routine = routine, running = true };
         (owner.coroutines ??= new List<Coroutine>(2)).Add(c);
         RunningCount++;

@@ -86,16 +86,26 @@ public sealed class Runtime : IDisposable
     }
 
     /// <summary>Defers Awake of everything created in the scope until the scope ends, as a scene load does.</summary>
-    public BatchScope BeginBatch() { DeferAwake++; return new BatchScope(this); }
+    public BatchScope BeginBatch() { DeferAwake++; batchDepth++; return new BatchScope(this); }
 
     public readonly struct BatchScope(Runtime rt) : IDisposable
     {
         public void Dispose()
         {
-            if (--rt.DeferAwake == 0)
-                foreach (var root in rt.Scenes.AllRoots().ToArray()) Lifecycle.Activate(root);
+            rt.batchDepth--;
+            if (--rt.DeferAwake != 0) return;
+            var made = rt.batchCreated.ToArray();
+            rt.batchCreated.Clear();
+            var set = new HashSet<GameObject>(made);
+            // Wake each new tree once, from its topmost new object.
+            foreach (var go in made)
+                if (!go.destroyed && (go.transform.parent is null || !set.Contains(go.transform.parent.gameObject)) && go.activeInHierarchy)
+                    Lifecycle.Activate(go);
         }
     }
+
+    readonly List<GameObject> batchCreated = new();
+    int batchDepth;
 
     /// <summary>Runs one whole frame of <paramref name="dt"/> unscaled seconds.</summary>
     public void Tick(float dt)
@@ -222,7 +232,10 @@ public sealed class Runtime : IDisposable
         destroyQueue.Clear();
     }
 
-    internal void ObjectCreated(GameObject go) { }
+    internal void ObjectCreated(GameObject go)
+    {
+        if (batchDepth > 0) batchCreated.Add(go);
+    }
 
     internal static void ReportException(Behaviour? source, Exception e)
     {

@@ -190,3 +190,61 @@ public sealed class SceneGraphTests : IDisposable
         Assert.Equal(4, seen.Count);
     }
 }
+
+public sealed class BatchTests : IDisposable
+{
+    readonly HeadlessHost host = new();
+    public void Dispose() => host.Dispose();
+
+    sealed class Counter : Behaviour
+    {
+        public int awakes, enables;
+        public Counter? sibling;
+        public int siblingSeenAtAwake = -1;
+        protected internal override void Awake() { awakes++; siblingSeenAtAwake = sibling is null ? 0 : 1; }
+        protected internal override void OnEnable() => enables++;
+    }
+
+    [Fact]
+    public void A_batch_wakes_what_it_made_once_and_leaves_older_objects_alone()
+    {
+        var old = new GameObject("old").AddComponent<Counter>();
+        Counter a, b;
+        using (host.Runtime.BeginBatch())
+        {
+            a = new GameObject("a").AddComponent<Counter>();
+            b = new GameObject("b", false, a.transform).AddComponent<Counter>();
+            a.sibling = b;
+            Assert.Equal(0, a.awakes);
+        }
+        Assert.Equal((1, 1), (a.awakes, a.enables));
+        Assert.Equal((1, 1), (b.awakes, b.enables));
+        Assert.Equal(1, a.siblingSeenAtAwake);
+        Assert.Equal((1, 1), (old.awakes, old.enables));
+    }
+
+    [Fact]
+    public void Copying_a_template_many_times_wakes_each_copy_once()
+    {
+        GameObject t;
+        using (host.Runtime.BeginAsset())
+        {
+            t = new GameObject("t");
+            t.AddComponent<Counter>();
+        }
+        var copies = new List<Counter>();
+        for (int i = 0; i < 50; i++) copies.Add(EngineObject.Instantiate(t).GetComponent<Counter>()!);
+        Assert.All(copies, c => Assert.Equal((1, 1), (c.awakes, c.enables)));
+        Assert.Equal(0, t.GetComponent<Counter>()!.awakes);
+    }
+
+    [Fact]
+    public void Starting_a_sequence_on_an_inactive_object_gives_a_finished_one()
+    {
+        var go = new GameObject("off");
+        var c = go.AddComponent<Counter>();
+        go.SetActive(false);
+        static System.Collections.IEnumerator Seq() { yield return null; }
+        Assert.True(c.StartCoroutine(Seq()).IsDone);
+    }
+}
