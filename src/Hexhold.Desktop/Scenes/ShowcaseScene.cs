@@ -5,6 +5,8 @@ namespace Hexhold.Desktop.Scenes;
 /// <summary>One of every drawable; also the picture the windowed tests check.</summary>
 public static class ShowcaseScene
 {
+    public static readonly Color ArrowHead = new(0.95f, 0.15f, 0.15f);
+
     public static void Build(Scene scene, SceneContext ctx)
     {
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
