@@ -21,12 +21,13 @@ internal sealed partial class FrameRenderer : IDisposable
     readonly GpuTextures textures;
     readonly TextShaper shaper;
     readonly TextRasterizer rasterizer;
-    readonly TextCache<XTexture> texts;
+    readonly TextAtlas atlas;
+    readonly TextCache<TextSlot> texts;
     readonly List<Camera> cameraOrder = new(4);
     RenderStats stats;
 
     public RenderStats Stats => stats;
-    internal TextCache<XTexture> Texts => texts;
+    internal TextCache<TextSlot> Texts => texts;
 
     public FrameRenderer(GraphicsDevice device, Func<string> contentRoot)
     {
@@ -35,15 +36,22 @@ internal sealed partial class FrameRenderer : IDisposable
         textures = new GpuTextures(device, contentRoot);
         shaper = TextShaper.FromContent(contentRoot());
         rasterizer = new TextRasterizer(shaper);
-        texts = new TextCache<XTexture>(
+        atlas = new TextAtlas(device);
+        texts = new TextCache<TextSlot>(
             key => rasterizer.Rasterize(shaper.Layout(key.Text, key.Style)),
-            bmp =>
-            {
-                var t = new XTexture(device, bmp.Width, bmp.Height);
-                t.SetData(bmp.Pixels);
-                return t;
-            },
-            t => t.Dispose());
+            PlaceText,
+            slot => { if (slot.Owned) slot.Texture.Dispose(); },
+            maxEntries: 4096, maxBytes: atlas.Capacity * 4);
+    }
+
+    /// <summary>Puts a new string on the atlas page; a full page starts over, after drawing what already uses it.</summary>
+    TextSlot PlaceText(TextBitmap bmp)
+    {
+        if (atlas.TryAdd(bmp) is { } slot) return slot;
+        batch.Flush();
+        texts.Clear();
+        atlas.Reset();
+        return atlas.TryAdd(bmp) ?? throw new InvalidOperationException("a string does not fit an empty text page");
     }
 
     public void Draw(Runtime rt)
@@ -113,6 +121,7 @@ internal sealed partial class FrameRenderer : IDisposable
     public void Dispose()
     {
         texts.Dispose();
+        atlas.Dispose();
         rasterizer.Dispose();
         shaper.Dispose();
         textures.Dispose();
