@@ -26,7 +26,8 @@ internal static class Cloner
         try
         {
             copy = CopyTree(srcGo, map, rt);
-            foreach (var (src, dst) in map)
+            // Remapping adds the copies of [Serializable] records to the map: walk a snapshot.
+            foreach (var (src, dst) in map.ToArray())
                 if (src is Component sc) Remap((Component)dst, sc, map);
             if (parent is not null) copy.transform.SetParent(parent, worldPositionStays);
         }

@@ -9,8 +9,8 @@ internal static class Lifecycle
         if (!go.inWorld || rt is null) return;
         if (rt.DeferAwake > 0) return; // the batch calls Activate when it closes
         if (!go.activeInHierarchy) return;
+        c.OnEngineActivated();
         if (c is Behaviour b) AwakeAndEnable(b);
-        else c.OnEngineActivated();
     }
 
     static void AwakeAndEnable(Behaviour b)

@@ -248,3 +248,26 @@ public sealed class BatchTests : IDisposable
         Assert.True(c.StartCoroutine(Seq()).IsDone);
     }
 }
+
+public sealed class CameraRegistrationTests : IDisposable
+{
+    readonly HeadlessHost host = new();
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void A_camera_added_to_an_active_object_becomes_main_and_maps_points_both_ways()
+    {
+        var cam = new GameObject("cam") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.orthographicSize = 5;
+        cam.transform.position = new Vector3(3, 1, -10);
+        Assert.Same(cam, Camera.main);
+        var screen = cam.WorldToScreenPoint(new Vector3(3, 1, 0));
+        Assert.Equal(640f, screen.X, 3);
+        Assert.Equal(360f, screen.Y, 3);
+        var world = cam.ScreenToWorldPoint(new Vector3(1280, 720, 0));
+        Assert.Equal(3 + 5 * 16f / 9f, world.X, 3);
+        Assert.Equal(6f, world.Y, 3);
+        cam.gameObject.SetActive(false);
+        Assert.Null(Camera.main);
+    }
+}
