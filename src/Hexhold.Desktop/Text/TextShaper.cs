@@ -55,7 +55,34 @@ public sealed class TextShaper : IDisposable
     readonly Hb.Buffer buffer = new();
     readonly bool ownsFonts;
 
-    internal TextShaper(FontSet fonts, bool ownsFonts = false) { this.fonts = fonts; this.ownsFonts = ownsFonts; }
+    readonly bool fribidi;
+
+    internal TextShaper(FontSet fonts, bool ownsFonts = false)
+    {
+        this.fonts = fonts;
+        this.ownsFonts = ownsFonts;
+        fribidi = FriBidi.Available;
+        if (!fribidi) Hexhold.Engine.Log.Write("text: libfribidi is missing (Debian package libfribidi0); numbers and Latin words inside Persian may read in the wrong order");
+    }
+
+    /// <summary>Without FriBidi: one level for the whole paragraph, from its first strong letter.</summary>
+    static uint PlainLevels(ReadOnlySpan<uint> cp, Span<sbyte> levels, uint want)
+    {
+        bool rtl = want == FriBidi.ParRtl;
+        if (want == FriBidi.ParOn)
+            foreach (var c in cp)
+            {
+                if (IsArabicScript((int)c) || c is >= 0x0590 and <= 0x05FF) { rtl = true; break; }
+                if (c < 0x10000 && char.IsLetter((char)c)) break;
+            }
+        levels.Fill(rtl ? (sbyte)1 : (sbyte)0);
+        return rtl ? FriBidi.ParRtl : FriBidi.ParLtr;
+    }
+
+    static void PlainOrder(Span<int> map, int off, int len, uint par)
+    {
+        for (int i = 0; i < len; i++) map[off + i] = par == FriBidi.ParRtl ? off + len - 1 - i : off + i;
+    }
 
     /// <summary>A shaper over the fonts in a content folder's Fonts/.</summary>
     public static TextShaper FromContent(string contentRoot) => new(FontSet.Load(Path.Combine(contentRoot, "Fonts")), ownsFonts: true);
@@ -160,7 +187,7 @@ public sealed class TextShaper : IDisposable
             TextDirection.RightToLeft => FriBidi.ParRtl,
             _ => FriBidi.ParOn,
         };
-        uint par = FriBidi.ResolveLevels(cp, types, levels, want);
+        uint par = fribidi ? FriBidi.ResolveLevels(cp, types, levels, want) : PlainLevels(cp, levels, want);
 
         var font = new byte[n];
         ChooseFonts(cp, font, style.Bold);
@@ -206,7 +233,8 @@ public sealed class TextShaper : IDisposable
             int le = le0;
             while (le > ls && IsBreakSpace(cp[le - 1])) le--;
             lineStarts.Add(glyphs.Count);
-            FriBidi.Reorder(types, levels, map, ls, le - ls, par);
+            if (fribidi) FriBidi.Reorder(types, levels, map, ls, le - ls, par);
+            else PlainOrder(map, ls, le - ls, par);
             float pen = 0;
             // Visual runs: neighbours in visual order with one level, one font and consecutive logical indices.
             for (int v = ls; v < le;)
