@@ -7,7 +7,7 @@ namespace Hexhold.Engine;
 /// centred on <see cref="Tilemap.GetCellCenterWorld"/> (a quarter cell above the cell's position), where the
 /// territory outline expects the hexagon; <see cref="Tilemap.GetCellCornersWorld"/> gives its outline.
 /// </summary>
-public sealed class TilemapRenderer : Behaviour
+public sealed class TilemapRenderer : Behaviour, IWorldDrawable
 {
     public int sortingOrder;
     public string sortingLayerName = "Default";
@@ -15,6 +15,9 @@ public sealed class TilemapRenderer : Behaviour
     static readonly ConditionalWeakTable<Runtime, List<TilemapRenderer>> Live = new();
 
     public Tilemap? tilemap => GetComponent<Tilemap>();
+
+    int IWorldDrawable.sortingLayerOrder => SortingLayers.GetOrder(sortingLayerName);
+    int IWorldDrawable.sortingOrder => sortingOrder;
 
     /// <summary>Copies the renderers active in the world into <paramref name="into"/> (cleared first).</summary>
     public static void GetActive(Runtime rt, List<TilemapRenderer> into)
@@ -32,6 +35,8 @@ public sealed class TilemapRenderer : Behaviour
         if (rt is null) return;
         var list = Live.GetOrCreateValue(rt);
         if (!list.Contains(this)) list.Add(this);
+        // Tile layers sort in the same draw list as sprites and lines.
+        rt.Rendering.AddDrawable(this);
     }
 
     protected internal override void OnDisable() => Forget();
@@ -45,6 +50,8 @@ public sealed class TilemapRenderer : Behaviour
     void Forget()
     {
         var rt = gameObject.runtime;
-        if (rt is not null && Live.TryGetValue(rt, out var list)) list.Remove(this);
+        if (rt is null) return;
+        if (Live.TryGetValue(rt, out var list)) list.Remove(this);
+        rt.Rendering.RemoveDrawable(this);
     }
 }

@@ -80,8 +80,9 @@ public sealed class Camera : Behaviour
         return Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * Mathf.Deg2Rad);
     }
 
-    internal override void OnEngineActivated() => gameObject.runtime?.Rendering.AddCamera(this);
-    internal override void OnEngineDeactivated() => gameObject.runtime?.Rendering.RemoveCamera(this);
+    // Enable and disable cover activation too, and also a camera added to an object that is already active.
+    protected internal override void OnEnable() => gameObject.runtime?.Rendering.AddCamera(this);
+    protected internal override void OnDisable() => gameObject.runtime?.Rendering.RemoveCamera(this);
     internal override void OnEngineDestroy() { gameObject.runtime?.Rendering.RemoveCamera(this); base.OnEngineDestroy(); }
     internal static IReadOnlyList<Camera> None => NoCameras;
 }
