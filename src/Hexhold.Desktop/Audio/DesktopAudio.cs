@@ -4,24 +4,26 @@ using Microsoft.Xna.Framework.Audio;
 namespace Hexhold.Desktop.Audio;
 
 /// <summary>
-/// Sound through MonoGame's OpenAL. Without a sound device MonoGame throws on the first sound; the host then plays
-/// silently, and the log says so once.
+/// Sound through MonoGame's OpenAL. Without a sound device MonoGame throws on the first sound; the host then leaves
+/// the engine on its silent backend, and the log says so once.
 /// </summary>
-internal sealed partial class DesktopAudio : IDisposable
+internal sealed class DesktopAudio : IDisposable
 {
     readonly Runtime rt;
+    readonly MonoGameAudioBackend? backend;
 
     /// <summary>Whether sounds reach a device.</summary>
-    public bool Enabled { get; }
+    public bool Enabled => backend is { Available: true };
 
-    DesktopAudio(Runtime rt, bool enabled)
+    DesktopAudio(Runtime rt, MonoGameAudioBackend? backend)
     {
         this.rt = rt;
-        Enabled = enabled;
-        Attach();
+        this.backend = backend;
+        if (backend is not null) rt.Audio.Backend = backend;
     }
 
-    public static DesktopAudio Create(Runtime rt) => new(rt, Probe(out _));
+    public static DesktopAudio Create(Runtime rt) =>
+        new(rt, Probe(out _) ? new MonoGameAudioBackend(() => rt.Resources.ContentRoot, true) : null);
 
     static bool? probed;
     static string? probeReason;
@@ -48,12 +50,9 @@ internal sealed partial class DesktopAudio : IDisposable
         return probed.Value;
     }
 
-    partial void Attach();
-    partial void Detach();
-
     public void Dispose()
     {
-        Detach();
-        _ = rt;
+        // The runtime goes with the window; handing it the silent backend here would only log a false alarm.
+        backend?.Dispose();
     }
 }

@@ -24,6 +24,7 @@ internal sealed class QuadBatch : IDisposable
     int vn, inum;
     Texture2D? texture;
     XRect? clip;
+    SamplerState sampler = SamplerState.LinearClamp;
     bool begun;
 
     public Texture2D White { get; }
@@ -48,6 +49,7 @@ internal sealed class QuadBatch : IDisposable
         effect.Projection = transform;
         begun = true;
         clip = null;
+        sampler = SamplerState.LinearClamp;
         texture = null;
     }
 
@@ -60,6 +62,16 @@ internal sealed class QuadBatch : IDisposable
     }
 
     public XRect? Clip => clip;
+
+    /// <summary>Filtering and wrapping for what follows (pixel art wants point filtering, tiled fills want repeat).</summary>
+    public void SetSampler(Hexhold.Engine.FilterMode filter, Hexhold.Engine.TextureWrapMode wrap)
+    {
+        bool point = filter == Hexhold.Engine.FilterMode.Point, repeat = wrap == Hexhold.Engine.TextureWrapMode.Repeat;
+        var s = point ? (repeat ? SamplerState.PointWrap : SamplerState.PointClamp) : (repeat ? SamplerState.LinearWrap : SamplerState.LinearClamp);
+        if (ReferenceEquals(s, sampler)) return;
+        Flush();
+        sampler = s;
+    }
 
     public void End()
     {
@@ -144,7 +156,7 @@ internal sealed class QuadBatch : IDisposable
         if (vn == 0 || inum == 0) { vn = inum = 0; return; }
         device.BlendState = BlendState.AlphaBlend;
         device.DepthStencilState = DepthStencilState.None;
-        device.SamplerStates[0] = SamplerState.LinearClamp;
+        device.SamplerStates[0] = sampler;
         if (clip is { } r)
         {
             device.RasterizerState = clipped;
