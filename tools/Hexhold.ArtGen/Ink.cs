@@ -1,0 +1,52 @@
+using SkiaSharp;
+
+namespace Hexhold.ArtGen;
+
+/// <summary>Colour arithmetic and the shared palette, so every picture comes from one set of hues.</summary>
+internal static class Ink
+{
+    public static SKColor Hex(uint rgb, byte alpha = 255) =>
+        new((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb, alpha);
+
+    public static SKColor Mix(SKColor a, SKColor b, float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return new SKColor(
+            (byte)MathF.Round(a.Red + (b.Red - a.Red) * t),
+            (byte)MathF.Round(a.Green + (b.Green - a.Green) * t),
+            (byte)MathF.Round(a.Blue + (b.Blue - a.Blue) * t),
+            (byte)MathF.Round(a.Alpha + (b.Alpha - a.Alpha) * t));
+    }
+
+    // Shadows lean towards a cool navy rather than black: it keeps the bright look from going muddy.
+    static readonly SKColor ShadowInk = Hex(0x1B2233);
+
+    public static SKColor Light(SKColor c, float t) => Mix(c, SKColors.White.WithAlpha(c.Alpha), t);
+    public static SKColor Dark(SKColor c, float t) => Mix(c, ShadowInk.WithAlpha(c.Alpha), t);
+    public static SKColor A(SKColor c, float alpha) => c.WithAlpha((byte)MathF.Round(Math.Clamp(alpha, 0f, 1f) * 255));
+
+    // Side colours, PartType order. The game reads them from palette.json.
+    public static readonly (string Side, SKColor Color)[] Sides =
+    [
+        ("Me", Hex(0x3D8BE8)),
+        ("EnemyOne", Hex(0xE5484D)),
+        ("EnemyTwo", Hex(0x45B649)),
+        ("EnemyThree", Hex(0xF59E1B)),
+        ("EnemyFour", Hex(0x9B5DE5)),
+        ("Default", Hex(0x9AA0A8)),
+    ];
+
+    // Neutral stone for tintable art: light enough that a tint still reads as the side's colour.
+    public static readonly SKColor Stone = Hex(0xF1F2F5);
+    public static readonly SKColor StoneMid = Hex(0xD3D6DD);
+    public static readonly SKColor StoneDeep = Hex(0xA9AEB9);
+    public static readonly SKColor Outline = Hex(0x3A3F4E);
+
+    public static readonly SKColor Gold = Hex(0xFFC93C);
+    public static readonly SKColor GoldDeep = Hex(0xE08A12);
+    public static readonly SKColor Wood = Hex(0xB67B45);
+    public static readonly SKColor WoodDeep = Hex(0x7A4A25);
+    public static readonly SKColor Iron = Hex(0x7D8594);
+    public static readonly SKColor Cream = Hex(0xFFF7E6);
+    public static readonly SKColor Navy = Hex(0x25335A);
+}
