@@ -49,6 +49,9 @@ public static partial class ShowcaseScene
     public static readonly Vector3Int[] OverlayCells = [new(1, 1), new(2, 1), new(3, 2)];
     public static readonly Vector2 LineFrom = new(-6.0f, 1.6f), LineTo = new(-0.6f, 1.6f);
     public const float LineWidth = 0.2f;
+    public const string TowerSprite = "Sprites/tower_fort";
+    public static readonly Vector2 TowerAt = new(-5.3f, 0.45f);
+    public const float TowerScale = 0.6f;
     public static readonly Vector2 BurstAt = new(-1.6f, 0.45f);
 
     public static void Build(Scene scene, SceneContext ctx)
@@ -94,6 +97,17 @@ public static partial class ShowcaseScene
             var sr = go.AddComponent<SpriteRenderer>();
             sr.sprite = arrow;
             sr.sortingOrder = 5;
+        }
+
+        // A picture read from a PNG under content/ at run time.
+        if (Resources.Load<Sprite>(TowerSprite) is { } tower)
+        {
+            var towerGo = new GameObject("Tower");
+            towerGo.transform.position = new Vector3(TowerAt, 0);
+            towerGo.transform.localScale = new Vector3(TowerScale, TowerScale, 1);
+            var tr = towerGo.AddComponent<SpriteRenderer>();
+            tr.sprite = tower;
+            tr.sortingOrder = 4;
         }
 
         // A gradient line with a bend.
