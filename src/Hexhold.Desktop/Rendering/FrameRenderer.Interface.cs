@@ -1,0 +1,222 @@
+using Hexhold.Desktop.Text;
+using Hexhold.Engine;
+using XColor = Microsoft.Xna.Framework.Color;
+using XRect = Microsoft.Xna.Framework.Rectangle;
+using XTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
+
+namespace Hexhold.Desktop.Rendering;
+
+/// <summary>
+/// The interface: every canvas's draw list (made by the engine's event system) in canvas order, scaled to pixels.
+/// Images (simple, sliced, filled), raw images, texts through the shaping cache, and the caret of a focused input.
+/// </summary>
+internal sealed partial class FrameRenderer
+{
+    partial void DrawInterfaceParts(Runtime rt, int w, int h)
+    {
+        var canvases = rt.Ui.Canvases;
+        for (int ci = 0; ci < canvases.Count; ci++)
+        {
+            var canvas = canvases[ci];
+            if (!canvas.isActiveAndEnabled) continue;
+            float k = canvas.scaleFactor;
+            var items = canvas.DrawItems;
+            for (int i = 0; i < items.Length; i++)
+            {
+                ref readonly var it = ref items[i];
+                if (!it.visible) continue;
+                var col = Premul(it.color);
+                if (col.A == 0) continue;
+                batch.SetClip(it.clipped ? ClipPixels(it.clip, k, w, h) : null);
+                var p0 = it.c0 * k; var p1 = it.c1 * k; var p2 = it.c2 * k; var p3 = it.c3 * k;
+                switch (it.graphic)
+                {
+                    case Hexhold.Engine.Text t: DrawText(t, p0, p2, col, k); break;
+                    case Image img: DrawImage(img, canvas, k, p0, p1, p2, p3, col); break;
+                    case RawImage raw: DrawRaw(raw, p0, p1, p2, p3, col); break;
+                }
+            }
+            batch.SetClip(null);
+        }
+    }
+
+    /// <summary>A canvas-space clip as a back-buffer scissor (origin top-left), clamped to the screen.</summary>
+    static XRect ClipPixels(Rect clip, float k, int w, int h)
+    {
+        int x0 = Math.Clamp((int)MathF.Floor(clip.xMin * k), 0, w), x1 = Math.Clamp((int)MathF.Ceiling(clip.xMax * k), 0, w);
+        int y0 = Math.Clamp((int)MathF.Floor(clip.yMin * k), 0, h), y1 = Math.Clamp((int)MathF.Ceiling(clip.yMax * k), 0, h);
+        return new XRect(x0, h - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    // ---- images ----
+
+    void DrawRaw(RawImage raw, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, XColor c)
+    {
+        var tex = textures.Get(raw.texture);
+        var uv = raw.uvRect;
+        // uvRect has v upwards from the bottom; texture rows run from the top.
+        float u0 = uv.xMin, u1 = uv.xMax, vb = 1 - uv.yMin, vt = 1 - uv.yMax;
+        batch.Quad(tex ?? batch.White, p0, p1, p2, p3, new(u0, vb), new(u0, vt), new(u1, vt), new(u1, vb), c);
+    }
+
+    void DrawImage(Image img, Canvas canvas, float k, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, XColor c)
+    {
+        var s = img.activeSprite;
+        var tex = s is null ? batch.White : textures.Get(s.texture) ?? batch.White;
+        float u0 = 0, vt = 0, u1 = 1, vb = 1;
+        if (s is not null) UvRect(s, tex, out u0, out vt, out u1, out vb);
+        var quad = new Parallelogram(p0, p3 - p0, p1 - p0);
+        switch (img.type)
+        {
+            case ImageType.Filled when img.fillAmount <= 0:
+                return;
+            case ImageType.Filled when img.fillMethod is FillMethod.Horizontal or FillMethod.Vertical:
+                DrawLinearFill(tex, quad, img, u0, vt, u1, vb, c);
+                return;
+            case ImageType.Filled:
+                DrawRadialFill(tex, quad, img, u0, vt, u1, vb, c);
+                return;
+            case ImageType.Sliced or ImageType.Tiled when s is not null && s.border != Vector4.Zero:
+                DrawSlicedUi(tex, quad, s, canvas, k, u0, vt, u1, vb, c, img.fillCenter);
+                return;
+            default:
+                batch.Quad(tex, p0, p1, p2, p3, new(u0, vb), new(u0, vt), new(u1, vt), new(u1, vb), c);
+                return;
+        }
+    }
+
+    /// <summary>A rect that may be rotated: origin at the bottom-left, axes along the bottom and left edges.</summary>
+    readonly struct Parallelogram(Vector2 origin, Vector2 ax, Vector2 ay)
+    {
+        public readonly Vector2 Origin = origin, Ax = ax, Ay = ay;
+        public float Width => Ax.Length();
+        public float Height => Ay.Length();
+        /// <summary>The point at fractions (fx, fy) across the rect.</summary>
+        public Vector2 At(float fx, float fy) => Origin + Ax * fx + Ay * fy;
+    }
+
+    void DrawLinearFill(XTexture tex, in Parallelogram q, Image img, float u0, float vt, float u1, float vb, XColor c)
+    {
+        var r = ImageFill.LinearRect(img.fillMethod, img.fillOrigin, img.fillAmount);
+        FracQuad(tex, q, r.xMin, r.yMin, r.xMax, r.yMax, u0, vt, u1, vb, c);
+    }
+
+    /// <summary>The part of the rect between fractions, with the matching part of the picture.</summary>
+    void FracQuad(XTexture tex, in Parallelogram q, float fx0, float fy0, float fx1, float fy1, float u0, float vt, float u1, float vb, XColor c)
+    {
+        float ua = u0 + (u1 - u0) * fx0, ub = u0 + (u1 - u0) * fx1;
+        float va = vb + (vt - vb) * fy0, vbb = vb + (vt - vb) * fy1;
+        batch.Quad(tex, q.At(fx0, fy0), q.At(fx0, fy1), q.At(fx1, fy1), q.At(fx1, fy0),
+            new(ua, va), new(ua, vbb), new(ub, vbb), new(ub, va), c);
+    }
+
+    /// <summary>Radial fills as the engine's fan (centre first, then the rim along the rect's edges).</summary>
+    void DrawRadialFill(XTexture tex, in Parallelogram q, Image img, float u0, float vt, float u1, float vb, XColor c)
+    {
+        Span<Vector2> fan = stackalloc Vector2[8];
+        int n = ImageFill.RadialFan(img.fillMethod, img.fillOrigin, img.fillAmount, img.fillClockwise, fan);
+        if (n < 3) return;
+        var pc = q.At(fan[0].X, fan[0].Y);
+        var uc = Uv(fan[0], u0, vt, u1, vb);
+        for (int i = 1; i + 1 < n; i++)
+            batch.Triangle(tex, pc, q.At(fan[i].X, fan[i].Y), q.At(fan[i + 1].X, fan[i + 1].Y),
+                uc, Uv(fan[i], u0, vt, u1, vb), Uv(fan[i + 1], u0, vt, u1, vb), c, c, c);
+    }
+
+    static Vector2 Uv(Vector2 frac, float u0, float vt, float u1, float vb) => new(u0 + (u1 - u0) * frac.X, vb + (vt - vb) * frac.Y);
+
+    void DrawSlicedUi(XTexture tex, in Parallelogram q, Sprite s, Canvas canvas, float k, float u0, float vt, float u1, float vb, XColor c, bool fillCenter)
+    {
+        float w = q.Width, h = q.Height;
+        if (w <= 0 || h <= 0) return;
+        // Border pixels of the sprite become canvas units by the canvas's reference pixels per unit, then pixels by k.
+        float unitsPerPixel = (canvas.referencePixelsPerUnit <= 0 ? 100 : canvas.referencePixelsPerUnit) / (s.pixelsPerUnit <= 0 ? 100 : s.pixelsPerUnit) * k;
+        float l = s.border.X * unitsPerPixel, b = s.border.Y * unitsPerPixel, r = s.border.Z * unitsPerPixel, t = s.border.W * unitsPerPixel;
+        if (l + r > w && l + r > 0) { float m = w / (l + r); l *= m; r *= m; }
+        if (b + t > h && b + t > 0) { float m = h / (b + t); b *= m; t *= m; }
+        float du = (u1 - u0) / MathF.Max(1e-6f, s.rect.width), dv = (vb - vt) / MathF.Max(1e-6f, s.rect.height);
+        Span<float> fx = [0, l / w, 1 - r / w, 1];
+        Span<float> fy = [0, b / h, 1 - t / h, 1];
+        Span<float> us = [u0, u0 + s.border.X * du, u1 - s.border.Z * du, u1];
+        Span<float> vs = [vb, vb - s.border.Y * dv, vt + s.border.W * dv, vt];
+        for (int iy = 0; iy < 3; iy++)
+            for (int ix = 0; ix < 3; ix++)
+            {
+                if (ix == 1 && iy == 1 && !fillCenter) continue;
+                if (fx[ix + 1] <= fx[ix] || fy[iy + 1] <= fy[iy]) continue;
+                batch.Quad(tex, q.At(fx[ix], fy[iy]), q.At(fx[ix], fy[iy + 1]), q.At(fx[ix + 1], fy[iy + 1]), q.At(fx[ix + 1], fy[iy]),
+                    new(us[ix], vs[iy]), new(us[ix], vs[iy + 1]), new(us[ix + 1], vs[iy + 1]), new(us[ix + 1], vs[iy]), c);
+            }
+    }
+
+    // ---- texts ----
+
+    void DrawText(Hexhold.Engine.Text t, Vector2 bl, Vector2 tr, XColor c, float k)
+    {
+        var field = FieldOf(t);
+        var str = t.text;
+        float rectW = tr.X - bl.X, rectH = tr.Y - bl.Y;
+        bool hasText = str.Length > 0;
+        if (!hasText && (field is null || !field.isFocused)) return;
+        float px = MathF.Round(Math.Max(1, t.fontSize) * k);
+        int anchor = (int)t.alignment;
+        var align = (anchor % 3) switch { 0 => TextAlign.Left, 1 => TextAlign.Center, _ => TextAlign.Right };
+        var style = new TextStyle(px, align,
+            t.isRightToLeft ? TextDirection.RightToLeft : TextDirection.Auto,
+            t.horizontalOverflow == HorizontalWrapMode.Wrap ? MathF.Max(1, MathF.Floor(rectW)) : 0,
+            t.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic,
+            t.reverseGlyphOrder,
+            t.lineSpacing);
+        float x = bl.X, yTop = tr.Y;
+        TextBitmap? bmp = null;
+        if (hasText)
+        {
+            var slot = texts.Get(new TextKey(str, style), out bmp);
+            stats.Labels++;
+            float bw = bmp.Layout.Width, bh = bmp.Layout.Height;
+            x = align switch { TextAlign.Center => bl.X + (rectW - bw) / 2, TextAlign.Right => tr.X - bw, _ => bl.X };
+            yTop = (anchor / 3) switch { 0 => tr.Y, 1 => bl.Y + (rectH + bh) / 2, _ => bl.Y + bh };
+            // Whole pixels keep the rasterised glyphs sharp.
+            float left = MathF.Round(x) - bmp.Pad, top = MathF.Round(yTop) + bmp.Pad;
+            var r = slot.Rect;
+            float pw = slot.Texture.Width, ph = slot.Texture.Height;
+            batch.Rect(slot.Texture, left, top - bmp.Height, left + bmp.Width, top, r.X / pw, r.Y / ph, r.Right / pw, r.Bottom / ph, c);
+        }
+        if (field is { isFocused: true, caretVisible: true }) DrawCaret(field, bmp, x, yTop, px, c);
+    }
+
+    /// <summary>The input field a text shows, if any: its own object's or its parent's.</summary>
+    static InputField? FieldOf(Hexhold.Engine.Text t)
+    {
+        var f = t.GetComponent<InputField>();
+        if (f is not null) return f.textComponent == t ? f : null;
+        var p = t.transform.parent;
+        f = p?.gameObject.GetComponent<InputField>();
+        return f is not null && f.textComponent == t ? f : null;
+    }
+
+    void DrawCaret(InputField field, TextBitmap? bmp, float x, float yTop, float px, XColor c)
+    {
+        float cx = x;
+        if (bmp is not null)
+        {
+            int caret = field.displayCaretPosition;
+            var glyphs = bmp.Layout.Glyphs;
+            float best = float.NaN;
+            // The caret sits before the glyph of the character at its index: left edge in left-to-right runs, right edge in right-to-left ones.
+            for (int i = 0; i < glyphs.Length; i++)
+                if (glyphs[i].Cluster == caret) { best = glyphs[i].RightToLeft ? glyphs[i].X + glyphs[i].Advance : glyphs[i].X; break; }
+            if (float.IsNaN(best))
+            {
+                // At the end: after the last character in reading order.
+                best = bmp.Layout.RightToLeft ? float.MaxValue : float.MinValue;
+                for (int i = 0; i < glyphs.Length; i++)
+                    best = bmp.Layout.RightToLeft ? MathF.Min(best, glyphs[i].X) : MathF.Max(best, glyphs[i].X + glyphs[i].Advance);
+                if (glyphs.Length == 0) best = 0;
+            }
+            cx = MathF.Round(x) + best;
+        }
+        float w = MathF.Max(1, MathF.Round(px / 14f));
+        batch.Rect(null, cx, yTop - px * 1.25f, cx + w, yTop, 0, 0, 1, 1, c);
+    }
+}
