@@ -165,6 +165,12 @@ public sealed class DesktopGame : XGame
             using (var s = File.Create(tmp)) target.SaveAsPng(s, target.Width, target.Height);
             File.Move(tmp, path, overwrite: true);
             Log.Write($"screenshot: {target.Width}x{target.Height} after {framesRun} frames to {path}");
+            // The picture is kept for looking at, but a scene that threw is not a passing run.
+            if (rt!.Errors.Count > 0)
+            {
+                Console.Error.WriteLine($"hexhold: the scene raised {rt.Errors.Count} error(s) while running; first: {rt.Errors[0].Message}");
+                ExitCode = 2;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
