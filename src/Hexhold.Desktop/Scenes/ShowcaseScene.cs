@@ -62,6 +62,7 @@ public static partial class ShowcaseScene
         cam.orthographicSize = CameraSize;
         cam.backgroundColor = Background;
         camGo.transform.position = new Vector3(0, 0, -10);
+        camGo.AddComponent<LifecycleLog>();
 
         BuildWorld(ctx);
         BuildInterface(ctx);

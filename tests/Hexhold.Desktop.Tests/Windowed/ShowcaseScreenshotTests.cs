@@ -53,6 +53,13 @@ public class ShowcaseScreenshotTests(ShowcaseShots shots) : IClassFixture<Showca
     static Color Over(Color top, float alpha, Color under) => Color.LerpUnclamped(under, top, alpha);
 
     [Fact]
+    public void Closing_the_window_raises_quit_once()
+    {
+        var lines = shots.EnglishRun.Stderr.Split('\n');
+        Assert.Equal(1, lines.Count(l => l.Trim() == "application: quit"));
+    }
+
+    [Fact]
     public void Picture_has_the_window_size_and_the_backgrounds()
     {
         var b = shots.English;
