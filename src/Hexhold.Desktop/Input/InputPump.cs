@@ -16,7 +16,7 @@ internal sealed class InputPump
     static readonly (XKeys key, KeyCode code)[] KeyMap = BuildKeyMap();
 
     readonly System.Text.StringBuilder typed = new();
-    readonly GameWindow window;
+    readonly GameWindow? window;
     MouseState lastMouse;
     KeyboardState lastKeys;
     bool wasActive;
@@ -24,21 +24,26 @@ internal sealed class InputPump
     public InputPump(GameWindow window)
     {
         this.window = window;
-        window.TextInput += OnTextInput;
+        window.TextInput += (_, e) => Typed(e.Character);
         lastMouse = Mouse.GetState(window);
     }
 
-    void OnTextInput(object? sender, TextInputEventArgs e)
+    /// <summary>A pump fed by hand (tests); <paramref name="mouse"/> is where the pointer starts.</summary>
+    internal InputPump(MouseState mouse) => lastMouse = mouse;
+
+    /// <summary>A character the system's keyboard layout produced.</summary>
+    internal void Typed(char c)
     {
         // Control characters arrive as keys (Backspace, Return, Tab); only printable text goes to inputs.
-        if (!char.IsControl(e.Character)) typed.Append(e.Character);
+        if (!char.IsControl(c)) typed.Append(c);
     }
 
-    // PERF: called every frame; it reads polled state and compares fixed tables, without allocating.
-    public void Pump(Runtime rt, bool active)
+    public void Pump(Runtime rt, bool active) => Pump(rt, active, Mouse.GetState(window!), Keyboard.GetState());
+
+    // PERF: called every frame; it compares polled state against fixed tables, without allocating.
+    internal void Pump(Runtime rt, bool active, MouseState mouse, KeyboardState keys)
     {
         var input = rt.Input;
-        var mouse = Mouse.GetState(window);
         int h = rt.Screen.height;
         var pos = new Vector2(mouse.X, h - 1 - mouse.Y);
         bool inside = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < rt.Screen.width && mouse.Y < h;
@@ -55,7 +60,6 @@ internal sealed class InputPump
         if (wheel != 0 && active && inside) input.FeedWheel(wheel / 120f);
         lastMouse = mouse;
 
-        var keys = Keyboard.GetState();
         if (active || wasActive)
         {
             for (int i = 0; i < KeyMap.Length; i++)
