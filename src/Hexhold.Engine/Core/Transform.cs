@@ -88,7 +88,12 @@ public class Transform : Component
     void Refresh()
     {
         if (!dirty) return;
-        var local = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos);
+        // Scale * rotation * translation, composed directly: the rotation rows scaled, the translation set.
+        var local = Matrix4x4.CreateFromQuaternion(localRot);
+        local.M11 *= localScl.X; local.M12 *= localScl.X; local.M13 *= localScl.X;
+        local.M21 *= localScl.Y; local.M22 *= localScl.Y; local.M23 *= localScl.Y;
+        local.M31 *= localScl.Z; local.M32 *= localScl.Z; local.M33 *= localScl.Z;
+        local.Translation = localPos;
         if (parentRef is null) { worldMatrix = local; worldRot = localRot; }
         else { worldMatrix = local * parentRef.localToWorldMatrix; worldRot = Quaternion.Concatenate(localRot, parentRef.rotation); }
         dirty = false;

@@ -1,0 +1,97 @@
+namespace Hexhold.Engine.Tests.Physics;
+
+/// <summary>The grid must report exactly the pairs an all-pairs test finds, through moves and switches.</summary>
+public sealed class BroadphaseCrossCheckTests : IDisposable
+{
+    readonly HeadlessHost host = new() { FrameStep = Clock.FixedStep };
+    public void Dispose() => host.Dispose();
+
+    sealed class Tracker : Behaviour
+    {
+        public HashSet<(int, int)>? touching;
+        public int self;
+        public int badEvents;
+        protected internal override void OnTriggerEnter2D(Collider2D other)
+        {
+            if (!touching!.Add((self, other.GetComponent<Tracker>()!.self))) badEvents++;
+        }
+        protected internal override void OnTriggerStay2D(Collider2D other)
+        {
+            if (!touching!.Contains((self, other.GetComponent<Tracker>()!.self))) badEvents++;
+        }
+        protected internal override void OnTriggerExit2D(Collider2D other)
+        {
+            if (!touching!.Remove((self, other.GetComponent<Tracker>()!.self))) badEvents++;
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Grid_pairs_match_all_pairs(int seed)
+    {
+        var rnd = new Random(seed);
+        var touching = new HashSet<(int, int)>();
+        var colliders = new List<Collider2D>();
+        float R(float lo, float hi) => lo + (float)rnd.NextDouble() * (hi - lo);
+        for (int i = 0; i < 250; i++)
+        {
+            var go = new GameObject("c" + i) { layer = rnd.Next(3) };
+            go.transform.position = new Vector3(R(-15, 15), R(-15, 15), 0);
+            go.transform.localRotation = Rotation.Euler(0, 0, R(0, 360));
+            Collider2D c;
+            int kind = rnd.Next(10);
+            if (kind < 5) { var cc = go.AddComponent<CircleCollider2D>(); cc.radius = R(0.05f, 0.6f); c = cc; }
+            else if (kind < 8) { var b = go.AddComponent<BoxCollider2D>(); b.size = new Vector2(R(0.1f, 2f), R(0.1f, 2f)); c = b; }
+            else
+            {
+                var p = go.AddComponent<PolygonCollider2D>();
+                p.points = [new(0, 0), new(R(0.5f, 2), 0), new(R(0.5f, 2), R(0.5f, 2)), new(R(0.1f, 0.4f), R(0.1f, 0.4f)), new(0, R(0.5f, 2))];
+                c = p;
+            }
+            if (i % 60 == 0) go.transform.localScale = new Vector3(25, 25, 1); // a few shapes too big for the grid
+            var t = go.AddComponent<Tracker>();
+            t.touching = touching;
+            t.self = i;
+            colliders.Add(c);
+        }
+        Physics2D.IgnoreLayerCollision(1, 2);
+
+        for (int round = 0; round < 12; round++)
+        {
+            host.Step();
+            var expected = new HashSet<(int, int)>();
+            for (int i = 0; i < colliders.Count; i++)
+                for (int j = 0; j < colliders.Count; j++)
+                {
+                    if (i == j) continue;
+                    var a = colliders[i]; var b = colliders[j];
+                    if (!a.isActiveAndEnabled || !b.isActiveAndEnabled) continue;
+                    if (Physics2D.GetIgnoreLayerCollision(a.gameObject.layer, b.gameObject.layer)) continue;
+                    if (!a.bounds.Overlaps(b.bounds) && !Touch(a.bounds, b.bounds)) continue;
+                    if (Collider2D.Overlaps(a, b)) expected.Add((i, j));
+                }
+            Assert.Equal(expected.Count, touching.Count);
+            Assert.True(expected.SetEquals(touching));
+            Assert.Equal(0, colliders.Sum(c => c.GetComponent<Tracker>()!.badEvents));
+
+            // Move some, switch some, resize some, move a few to other layers; most stay still.
+            foreach (var c in colliders)
+            {
+                int r = rnd.Next(10);
+                if (r < 4) c.transform.position += new Vector3(R(-0.7f, 0.7f), R(-0.7f, 0.7f), 0);
+                else if (r == 4) c.enabled = !c.enabled;
+                else if (r == 5) c.transform.Rotate(0, 0, R(0, 90));
+                else if (r == 6 && c is CircleCollider2D cc) cc.radius = R(0.05f, 0.6f);
+                else if (r == 7 && rnd.Next(4) == 0) c.gameObject.layer = rnd.Next(3);
+            }
+            // Still pairs keep last step's answer; a change of the layer matrix must not leave them stale.
+            if (round % 3 == 1) Physics2D.IgnoreLayerCollision(1, 2, round % 2 == 0);
+        }
+        Assert.True(touching.Count > 0);
+    }
+
+    static bool Touch(Rect a, Rect b) => a.xMax >= b.xMin && b.xMax >= a.xMin && a.yMax >= b.yMin && b.yMax >= a.yMin;
+}
