@@ -89,7 +89,7 @@ internal sealed partial class FrameRenderer : IDisposable
     }
 
     /// <summary>World units to clip space: camera position, roll (screen shakes) and orthographic size.</summary>
-    static XMatrix WorldToClip(Camera cam, int w, int h)
+    internal static XMatrix WorldToClip(Camera cam, int w, int h)
     {
         var p = cam.transform.position;
         float k = h / (2f * MathF.Max(1e-4f, cam.orthographicSize));
