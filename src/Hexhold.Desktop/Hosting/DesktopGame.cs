@@ -60,6 +60,23 @@ public sealed class DesktopGame : XGame
         Window.AllowUserResizing = true;
         Window.Title = "Hexhold";
         InactiveSleepTime = TimeSpan.Zero;
+        Window.ClientSizeChanged += OnResized;
+    }
+
+    bool resizing;
+
+    /// <summary>The player dragged the window's edge: the back buffer follows, and the canvases follow the screen.</summary>
+    void OnResized(object? sender, EventArgs e)
+    {
+        if (resizing || graphics.IsFullScreen) return;
+        var b = Window.ClientBounds;
+        if (b.Width < 1 || b.Height < 1) return; // minimised
+        if (b.Width == graphics.PreferredBackBufferWidth && b.Height == graphics.PreferredBackBufferHeight) return;
+        resizing = true;
+        graphics.PreferredBackBufferWidth = b.Width;
+        graphics.PreferredBackBufferHeight = b.Height;
+        graphics.ApplyChanges();
+        resizing = false;
     }
 
     protected override void Initialize()
