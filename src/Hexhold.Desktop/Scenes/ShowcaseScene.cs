@@ -52,6 +52,9 @@ public static partial class ShowcaseScene
     public const string TowerSprite = "Sprites/tower_fort";
     public static readonly Vector2 TowerAt = new(-5.3f, 0.45f);
     public const float TowerScale = 0.6f;
+    public static readonly Vector2 StarAt = new(-3.6f, 0.45f);
+    public const float StarRadius = 0.5f;
+    public static readonly Color StarCentre = new(0.15f, 0.85f, 0.80f), StarRim = new(0.60f, 0.20f, 0.70f);
     public static readonly Vector2 BurstAt = new(-1.6f, 0.45f);
 
     public static void Build(Scene scene, SceneContext ctx)
@@ -110,6 +113,25 @@ public static partial class ShowcaseScene
             tr.sprite = tower;
             tr.sortingOrder = 4;
         }
+
+        // A rewritable mesh: a six-pointed star with a colour per vertex, tinted by its renderer.
+        var starGo = new GameObject("Star");
+        starGo.transform.position = new Vector3(StarAt, 0);
+        var verts = new Vector3[13];
+        var cols = new Color[13];
+        var tris = new int[36];
+        verts[0] = Vector3.Zero;
+        cols[0] = StarCentre;
+        for (int k = 0; k < 12; k++)
+        {
+            float ang = k * MathF.PI / 6, rad = k % 2 == 0 ? StarRadius : StarRadius * 0.5f;
+            verts[k + 1] = new Vector3(MathF.Cos(ang) * rad, MathF.Sin(ang) * rad, 0);
+            cols[k + 1] = StarRim;
+            tris[k * 3] = 0; tris[k * 3 + 1] = k + 1; tris[k * 3 + 2] = (k + 1) % 12 + 1;
+        }
+        var mesh = new Mesh("star") { vertices = verts, colors = cols, triangles = tris };
+        starGo.AddComponent<MeshFilter>().sharedMesh = mesh;
+        starGo.AddComponent<MeshRenderer>().sortingOrder = 4;
 
         // A gradient line with a bend.
         var lineGo = new GameObject("Line");

@@ -173,6 +173,19 @@ public class ShowcaseScreenshotTests(ShowcaseShots shots) : IClassFixture<Showca
         Assert.True(light > 1000, $"only {light} light pixels where the tower should stand");
     }
 
+    [Fact]
+    public void Mesh_draws_with_its_vertex_colours()
+    {
+        var b = shots.English;
+        var (cx, cy) = WorldToPixel(ShowcaseScene.StarAt);
+        Near(ShowcaseScene.StarCentre, At(b, cx, cy), "star centre", tol: 12);
+        // Near a point the colour has run most of the way to the rim's; between points is background.
+        var rimward = Color.Lerp(ShowcaseScene.StarCentre, ShowcaseScene.StarRim, 0.9f);
+        Near(rimward, At(b, cx + ShowcaseScene.StarRadius * PixelsPerUnit * 0.9f, cy), "star point", tol: 16);
+        Near(ShowcaseScene.Background, At(b, cx + MathF.Cos(MathF.PI / 6) * ShowcaseScene.StarRadius * PixelsPerUnit * 0.9f,
+            cy + MathF.Sin(MathF.PI / 6) * ShowcaseScene.StarRadius * PixelsPerUnit * 0.9f), "between star points");
+    }
+
     static int Ink(SKBitmap b, Rect r)
     {
         int n = 0;
