@@ -24,6 +24,14 @@ internal sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
 
     public bool Available => available;
 
+    /// <summary>Sounds playing now, for tests.</summary>
+    internal int PlayingCount => voices.Count;
+
+    internal void ForEachPlaying(Action<SoundEffectInstance> visit)
+    {
+        foreach (var v in voices.Values) visit(v.inst);
+    }
+
     /// <summary>Speed multiplier to MonoGame's octave shift, clamped to the octave either way it can play.</summary>
     public static float PitchToOctaves(float multiplier) =>
         multiplier <= 0 || float.IsNaN(multiplier) ? -1f : Math.Clamp(MathF.Log2(multiplier), -1f, 1f);
