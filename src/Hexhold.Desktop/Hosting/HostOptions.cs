@@ -40,8 +40,28 @@ public static class ScreenSize
 }
 
 /// <summary>Whether a window can open here; without a display MonoGame would run on and draw garbage.</summary>
-public static class DisplayCheck
+public static partial class DisplayCheck
 {
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6", EntryPoint = "XOpenDisplay")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6", EntryPoint = "XCloseDisplay")]
+    private static partial int XCloseDisplay(IntPtr display);
+
+    /// <summary>Whether the X server in DISPLAY answers; null when libX11 is not there to ask.</summary>
+    static bool? X11Answers()
+    {
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) return false;
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (DllNotFoundException) { return null; }
+        catch (EntryPointNotFoundException) { return null; }
+    }
+
     /// <summary>Null when a display is there, else the message to print.</summary>
     public static string? Problem()
     {
@@ -49,6 +69,9 @@ public static class DisplayCheck
         var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
         if (string.IsNullOrEmpty(x11) && string.IsNullOrEmpty(wayland))
             return "hexhold: no display to open a window on (DISPLAY is not set). Run it in a desktop session, or under a virtual screen: xvfb-run -a -s \"-screen 0 1280x720x24\" hexhold ...";
+        // SDL quietly falls back to an offscreen driver when the X server is gone; ask the server first.
+        if (!string.IsNullOrEmpty(x11) && string.IsNullOrEmpty(wayland) && X11Answers() == false)
+            return $"hexhold: no display to open a window on (cannot connect to the X server at DISPLAY={x11}). Start one, or run under a virtual screen: xvfb-run -a -s \"-screen 0 1280x720x24\" hexhold ...";
         return null;
     }
 

@@ -2,11 +2,13 @@ namespace Hexhold.Desktop.Tests.Windowed;
 
 public class CommandLineTests
 {
-    [Fact]
-    public void Windowed_commands_without_a_display_exit_with_a_clear_message_and_write_nothing()
+    [Theory]
+    [InlineData(null)]       // no display named
+    [InlineData(":4242")]    // a display nobody serves: SDL would fall back to drawing off screen
+    public void Windowed_commands_without_a_display_exit_with_a_clear_message_and_write_nothing(string? display)
     {
         var png = HexholdProcess.TempFile("none.png");
-        var r = HexholdProcess.Run(["screenshot", "--out", png], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, needsDisplay: false);
+        var r = HexholdProcess.Run(["screenshot", "--out", png], new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null }, needsDisplay: false);
         Assert.Equal(3, r.ExitCode);
         Assert.Contains("no display", r.Stderr);
         Assert.False(File.Exists(png));
