@@ -31,7 +31,7 @@ internal sealed partial class FrameRenderer
                 var p0 = it.c0 * k; var p1 = it.c1 * k; var p2 = it.c2 * k; var p3 = it.c3 * k;
                 switch (it.graphic)
                 {
-                    case Hexhold.Engine.Text t: DrawText(t, p0, p2, col, k); break;
+                    case Hexhold.Engine.Text t: DrawText(t, new Parallelogram(p0, p3 - p0, p1 - p0), col, k); break;
                     case Image img: DrawImage(img, canvas, k, p0, p1, p2, p3, col); break;
                     case RawImage raw: DrawRaw(raw, p0, p1, p2, p3, col); break;
                 }
@@ -151,13 +151,23 @@ internal sealed partial class FrameRenderer
 
     // ---- texts ----
 
-    void DrawText(Hexhold.Engine.Text t, Vector2 bl, Vector2 tr, XColor c, float k)
+    /// <summary>
+    /// A text is laid out in its rect's own pixels (its size times the canvas factor) and drawn through the rect's
+    /// corners, so a scale or rotation tween moves the picture without shaping the string again every frame.
+    /// </summary>
+    void DrawText(Hexhold.Engine.Text t, in Parallelogram q, XColor c, float k)
     {
         var field = FieldOf(t);
         var str = t.text;
-        float rectW = tr.X - bl.X, rectH = tr.Y - bl.Y;
         bool hasText = str.Length > 0;
         if (!hasText && (field is null || !field.isFocused)) return;
+        var size = t.rectTransform.rect.size * k;
+        float rectW = size.X, rectH = size.Y;
+        if (rectW <= 0 || rectH <= 0) return;
+        // Pixels on screen per layout pixel, along the rect's own axes.
+        var ux = q.Ax / rectW;
+        var uy = q.Ay / rectH;
+        bool upright = MathF.Abs(ux.X - 1) < 1e-3f && MathF.Abs(ux.Y) < 1e-3f && MathF.Abs(uy.X) < 1e-3f && MathF.Abs(uy.Y - 1) < 1e-3f;
         float px = MathF.Round(Math.Max(1, t.fontSize) * k);
         int anchor = (int)t.alignment;
         var align = (anchor % 3) switch { 0 => TextAlign.Left, 1 => TextAlign.Center, _ => TextAlign.Right };
@@ -167,22 +177,35 @@ internal sealed partial class FrameRenderer
             t.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic,
             t.reverseGlyphOrder,
             t.lineSpacing);
-        float x = bl.X, yTop = tr.Y;
+        // Layout space: origin at the rect's bottom-left, y up, in unscaled pixels.
+        float x = align switch { TextAlign.Center => rectW / 2, TextAlign.Right => rectW, _ => 0 };
+        float yTop = (anchor / 3) switch { 0 => rectH, 1 => (rectH + px) / 2, _ => px };
         TextBitmap? bmp = null;
         if (hasText)
         {
             var slot = texts.Get(new TextKey(str, style), out bmp);
             stats.Labels++;
             float bw = bmp.Layout.Width, bh = bmp.Layout.Height;
-            x = align switch { TextAlign.Center => bl.X + (rectW - bw) / 2, TextAlign.Right => tr.X - bw, _ => bl.X };
-            yTop = (anchor / 3) switch { 0 => tr.Y, 1 => bl.Y + (rectH + bh) / 2, _ => bl.Y + bh };
-            // Whole pixels keep the rasterised glyphs sharp.
-            float left = MathF.Round(x) - bmp.Pad, top = MathF.Round(yTop) + bmp.Pad;
+            x = align switch { TextAlign.Center => (rectW - bw) / 2, TextAlign.Right => rectW - bw, _ => 0 };
+            yTop = (anchor / 3) switch { 0 => rectH, 1 => (rectH + bh) / 2, _ => bh };
+            float left = x - bmp.Pad, top = yTop + bmp.Pad, right = left + bmp.Width, bottom = top - bmp.Height;
             var r = slot.Rect;
             float pw = slot.Texture.Width, ph = slot.Texture.Height;
-            batch.Rect(slot.Texture, left, top - bmp.Height, left + bmp.Width, top, r.X / pw, r.Y / ph, r.Right / pw, r.Bottom / ph, c);
+            float u0 = r.X / pw, v0 = r.Y / ph, u1 = r.Right / pw, v1 = r.Bottom / ph;
+            if (upright)
+            {
+                // Whole pixels keep the rasterised glyphs sharp.
+                float ox = MathF.Round(q.Origin.X + left), oy = MathF.Round(q.Origin.Y + top);
+                batch.Rect(slot.Texture, ox, oy - bmp.Height, ox + bmp.Width, oy, u0, v0, u1, v1, c);
+            }
+            else
+            {
+                var o = q.Origin;
+                batch.Quad(slot.Texture, o + ux * left + uy * bottom, o + ux * left + uy * top, o + ux * right + uy * top, o + ux * right + uy * bottom,
+                    new(u0, v1), new(u0, v0), new(u1, v0), new(u1, v1), c);
+            }
         }
-        if (field is { isFocused: true, caretVisible: true }) DrawCaret(field, bmp, x, yTop, px, c);
+        if (field is { isFocused: true, caretVisible: true }) DrawCaret(field, bmp, q, ux, uy, x, yTop, px, c);
     }
 
     /// <summary>The input field a text shows, if any: its own object's or its parent's.</summary>
@@ -195,7 +218,7 @@ internal sealed partial class FrameRenderer
         return f is not null && f.textComponent == t ? f : null;
     }
 
-    void DrawCaret(InputField field, TextBitmap? bmp, float x, float yTop, float px, XColor c)
+    void DrawCaret(InputField field, TextBitmap? bmp, in Parallelogram q, Vector2 ux, Vector2 uy, float x, float yTop, float px, XColor c)
     {
         float cx = x;
         if (bmp is not null)
@@ -214,9 +237,12 @@ internal sealed partial class FrameRenderer
                     best = bmp.Layout.RightToLeft ? MathF.Min(best, glyphs[i].X) : MathF.Max(best, glyphs[i].X + glyphs[i].Advance);
                 if (glyphs.Length == 0) best = 0;
             }
-            cx = MathF.Round(x) + best;
+            cx = x + best;
         }
         float w = MathF.Max(1, MathF.Round(px / 14f));
-        batch.Rect(null, cx, yTop - px * 1.25f, cx + w, yTop, 0, 0, 1, 1, c);
+        float y0 = yTop - px * 1.25f;
+        var o = q.Origin;
+        batch.Quad(null, o + ux * cx + uy * y0, o + ux * cx + uy * yTop, o + ux * (cx + w) + uy * yTop, o + ux * (cx + w) + uy * y0,
+            default, default, default, default, c);
     }
 }

@@ -47,6 +47,11 @@ public static partial class ShowcaseScene
         field.textComponent = inputText;
         field.text = ctx.Persian ? "سلام" : "name";
 
+        // A label turned and shrunk as a tween would leave it: drawn through its corners, not shaped again.
+        var turned = Label("Turned", root, TurnedLabel, "Turned label", TextAnchor.MiddleCenter, false);
+        turned.transform.localRotation = Rotation.Euler(0, 0, TurnedDegrees);
+        turned.transform.localScale = new Vector3(TurnedScale, TurnedScale, 1);
+
         BuildList(root);
     }
 

@@ -33,6 +33,8 @@ public static partial class ShowcaseScene
     public static readonly Rect ButtonRect = new(680, 360, 220, 60);
     public static readonly Rect InputRect = new(680, 280, 220, 60);
     public static readonly Rect ListViewport = new(940, 120, 300, 300);
+    public static readonly Rect TurnedLabel = new(690, 130, 200, 44);
+    public const float TurnedDegrees = 20f, TurnedScale = 0.9f;
     public const int ListRows = 8;
     public const float RowHeight = 60;
 

@@ -214,6 +214,30 @@ public class ShowcaseScreenshotTests(ShowcaseShots shots) : IClassFixture<Showca
     }
 
     [Fact]
+    public void Turned_label_follows_its_rect_rotation()
+    {
+        var b = shots.English;
+        var r = ShowcaseScene.TurnedLabel;
+        // Ink centroids of the left and right halves: turned counter-clockwise, the right half sits higher.
+        (double x, double y, int n) Centroid(float x0, float x1)
+        {
+            double sx = 0, sy = 0; int n = 0;
+            for (int y = (int)r.y - 60; y < r.yMax + 60; y++)
+                for (int x = (int)x0; x < x1; x++)
+                {
+                    var p = At(b, x, y);
+                    if (p.Red > 200 && p.Green > 200 && p.Blue > 200) { sx += x; sy += y; n++; }
+                }
+            return (sx / Math.Max(1, n), sy / Math.Max(1, n), n);
+        }
+        var left = Centroid(r.x - 20, r.center.X);
+        var right = Centroid(r.center.X, r.xMax + 20);
+        Assert.True(left.n > 100 && right.n > 100, $"ink {left.n} and {right.n}");
+        double slope = (right.y - left.y) / (right.x - left.x);
+        Assert.InRange(Math.Atan(slope) * 180 / Math.PI, ShowcaseScene.TurnedDegrees - 8, ShowcaseScene.TurnedDegrees + 8);
+    }
+
+    [Fact]
     public void Persian_run_shows_a_Persian_button_label()
     {
         var btn = ShowcaseScene.ButtonRect;
