@@ -32,7 +32,7 @@ internal sealed partial class FrameRenderer
                 switch (it.graphic)
                 {
                     case Hexhold.Engine.Text t: DrawText(t, new Parallelogram(p0, p3 - p0, p1 - p0), col, k); break;
-                    case Image img: DrawImage(img, canvas, k, p0, p1, p2, p3, col); break;
+                    case Image img: DrawImage(img, canvas, p0, p1, p3, col); break;
                     case RawImage raw: DrawRaw(raw, p0, p1, p2, p3, col); break;
                 }
             }
@@ -59,13 +59,27 @@ internal sealed partial class FrameRenderer
         batch.Quad(tex ?? batch.White, p0, p1, p2, p3, new(u0, vb), new(u0, vt), new(u1, vt), new(u1, vb), c);
     }
 
-    void DrawImage(Image img, Canvas canvas, float k, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, XColor c)
+    void DrawImage(Image img, Canvas canvas, Vector2 p0, Vector2 p1, Vector2 p3, XColor c)
     {
         var s = img.activeSprite;
         var tex = s is null ? batch.White : textures.Get(s.texture) ?? batch.White;
         float u0 = 0, vt = 0, u1 = 1, vb = 1;
         if (s is not null) UvRect(s, tex, out u0, out vt, out u1, out vb);
         var quad = new Parallelogram(p0, p3 - p0, p1 - p0);
+        if (s is not null) batch.SetSampler(s.texture.filterMode, s.texture.wrapMode);
+        var localSize = img.rectTransform.rect.size;
+        if (img.preserveAspect && s is not null)
+        {
+            // The engine fits the sprite's aspect inside the rect; draw into that part of the corners.
+            var full = img.rectTransform.rect;
+            var fit = img.GetDrawingRect();
+            if (full.width > 0 && full.height > 0 && fit != full)
+            {
+                quad = quad.Part((fit.xMin - full.xMin) / full.width, (fit.yMin - full.yMin) / full.height,
+                    (fit.xMax - full.xMin) / full.width, (fit.yMax - full.yMin) / full.height);
+                localSize = fit.size;
+            }
+        }
         switch (img.type)
         {
             case ImageType.Filled when img.fillAmount <= 0:
@@ -76,11 +90,11 @@ internal sealed partial class FrameRenderer
             case ImageType.Filled:
                 DrawRadialFill(tex, quad, img, u0, vt, u1, vb, c);
                 return;
-            case ImageType.Sliced or ImageType.Tiled when s is not null && s.border != Vector4.Zero:
-                DrawSlicedUi(tex, quad, s, canvas, k, u0, vt, u1, vb, c, img.fillCenter);
+            case ImageType.Sliced or ImageType.Tiled when s is not null:
+                DrawSlicedUi(tex, quad, s, img.type == ImageType.Tiled ? SpriteDrawMode.Tiled : SpriteDrawMode.Sliced, canvas, img.fillCenter, c, localSize);
                 return;
             default:
-                batch.Quad(tex, p0, p1, p2, p3, new(u0, vb), new(u0, vt), new(u1, vt), new(u1, vb), c);
+                batch.Quad(tex, quad.At(0, 0), quad.At(0, 1), quad.At(1, 1), quad.At(1, 0), new(u0, vb), new(u0, vt), new(u1, vt), new(u1, vb), c);
                 return;
         }
     }
@@ -93,6 +107,8 @@ internal sealed partial class FrameRenderer
         public float Height => Ay.Length();
         /// <summary>The point at fractions (fx, fy) across the rect.</summary>
         public Vector2 At(float fx, float fy) => Origin + Ax * fx + Ay * fy;
+        /// <summary>The part between two fraction corners.</summary>
+        public Parallelogram Part(float fx0, float fy0, float fx1, float fy1) => new(At(fx0, fy0), Ax * (fx1 - fx0), Ay * (fy1 - fy0));
     }
 
     void DrawLinearFill(XTexture tex, in Parallelogram q, Image img, float u0, float vt, float u1, float vb, XColor c)
@@ -125,28 +141,30 @@ internal sealed partial class FrameRenderer
 
     static Vector2 Uv(Vector2 frac, float u0, float vt, float u1, float vb) => new(u0 + (u1 - u0) * frac.X, vb + (vt - vb) * frac.Y);
 
-    void DrawSlicedUi(XTexture tex, in Parallelogram q, Sprite s, Canvas canvas, float k, float u0, float vt, float u1, float vb, XColor c, bool fillCenter)
+    /// <summary>
+    /// Sliced and tiled images through the engine's sprite geometry (shared with world sprites). The geometry counts in
+    /// units of the sprite's pixels per unit; on a canvas one such unit is the canvas's reference pixels per unit.
+    /// </summary>
+    void DrawSlicedUi(XTexture tex, in Parallelogram q, Sprite s, SpriteDrawMode mode, Canvas canvas, bool fillCenter, XColor c, Vector2 localSize)
     {
-        float w = q.Width, h = q.Height;
-        if (w <= 0 || h <= 0) return;
-        // Border pixels of the sprite become canvas units by the canvas's reference pixels per unit, then pixels by k.
-        float unitsPerPixel = (canvas.referencePixelsPerUnit <= 0 ? 100 : canvas.referencePixelsPerUnit) / (s.pixelsPerUnit <= 0 ? 100 : s.pixelsPerUnit) * k;
-        float l = s.border.X * unitsPerPixel, b = s.border.Y * unitsPerPixel, r = s.border.Z * unitsPerPixel, t = s.border.W * unitsPerPixel;
-        if (l + r > w && l + r > 0) { float m = w / (l + r); l *= m; r *= m; }
-        if (b + t > h && b + t > 0) { float m = h / (b + t); b *= m; t *= m; }
-        float du = (u1 - u0) / MathF.Max(1e-6f, s.rect.width), dv = (vb - vt) / MathF.Max(1e-6f, s.rect.height);
-        Span<float> fx = [0, l / w, 1 - r / w, 1];
-        Span<float> fy = [0, b / h, 1 - t / h, 1];
-        Span<float> us = [u0, u0 + s.border.X * du, u1 - s.border.Z * du, u1];
-        Span<float> vs = [vb, vb - s.border.Y * dv, vt + s.border.W * dv, vt];
-        for (int iy = 0; iy < 3; iy++)
-            for (int ix = 0; ix < 3; ix++)
-            {
-                if (ix == 1 && iy == 1 && !fillCenter) continue;
-                if (fx[ix + 1] <= fx[ix] || fy[iy + 1] <= fy[iy]) continue;
-                batch.Quad(tex, q.At(fx[ix], fy[iy]), q.At(fx[ix], fy[iy + 1]), q.At(fx[ix + 1], fy[iy + 1]), q.At(fx[ix + 1], fy[iy]),
-                    new(us[ix], vs[iy]), new(us[ix], vs[iy + 1]), new(us[ix + 1], vs[iy + 1]), new(us[ix + 1], vs[iy]), c);
-            }
+        // The rect's own size (scale tweens stay in the corners, so borders scale with the picture), in geometry units.
+        float refPpu = canvas.referencePixelsPerUnit <= 0 ? 100 : canvas.referencePixelsPerUnit;
+        var size = localSize / refPpu;
+        if (size.X <= 0 || size.Y <= 0) return;
+        int n = SpriteGeometry.Build(s, mode, size, quadScratch);
+        if (n <= 0) return;
+        for (int i = 0; i < n; i++)
+        {
+            if (!fillCenter && mode == SpriteDrawMode.Sliced && n == 9 && i == 4) continue;
+            ref readonly var g = ref quadScratch[i];
+            // Geometry is about the pivot; fractions across the rect start at its bottom-left.
+            float fx0 = g.min.X / size.X + s.pivot.X, fx1 = g.max.X / size.X + s.pivot.X;
+            float fy0 = g.min.Y / size.Y + s.pivot.Y, fy1 = g.max.Y / size.Y + s.pivot.Y;
+            // Sprite uv runs up from the bottom; the page's rows run down.
+            float ua = g.uvMin.X, ub = g.uvMax.X, va = 1 - g.uvMin.Y, vbb = 1 - g.uvMax.Y;
+            batch.Quad(tex, q.At(fx0, fy0), q.At(fx0, fy1), q.At(fx1, fy1), q.At(fx1, fy0),
+                new(ua, va), new(ua, vbb), new(ub, vbb), new(ub, va), c);
+        }
     }
 
     // ---- texts ----

@@ -34,7 +34,7 @@ public static partial class ShowcaseScene
         bar.fillOrigin = 0;
         bar.fillAmount = 0.5f;
 
-        var button = Box("Button", root, ButtonRect, new Color(0.25f, 0.55f, 0.85f));
+        var button = Box("Button", root, ButtonRect, ButtonColor);
         button.sprite = ShowcaseArt.RoundedBox();
         button.type = ImageType.Sliced;
         button.gameObject.AddComponent<Button>();

@@ -30,6 +30,7 @@ public static partial class ShowcaseScene
     public static readonly Rect FadingImage = new(800, 460, 100, 100);
     public static readonly Rect RadialImage = new(920, 460, 100, 100);
     public static readonly Rect BarImage = new(1040, 480, 200, 60);
+    public static readonly Color ButtonColor = new(0.25f, 0.55f, 0.85f);
     public static readonly Rect ButtonRect = new(680, 360, 220, 60);
     public static readonly Rect InputRect = new(680, 280, 220, 60);
     public static readonly Rect ListViewport = new(940, 120, 300, 300);

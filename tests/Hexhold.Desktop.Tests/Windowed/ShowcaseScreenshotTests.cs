@@ -89,6 +89,16 @@ public class ShowcaseScreenshotTests(ShowcaseShots shots) : IClassFixture<Showca
     }
 
     [Fact]
+    public void Sliced_button_keeps_round_corners_at_any_size()
+    {
+        var b = shots.English;
+        var r = ShowcaseScene.ButtonRect;
+        Near(ShowcaseScene.PanelColor, At(b, r.x + 1, r.y + 1), "rounded corner, outside the curve");
+        Near(ShowcaseScene.ButtonColor, At(b, r.x + 3, r.center.Y), "left edge, mid height");
+        Near(ShowcaseScene.ButtonColor, At(b, r.center.X, r.y + 3), "bottom edge, mid width");
+    }
+
+    [Fact]
     public void Scroll_list_is_clipped_to_its_viewport()
     {
         var b = shots.English;
