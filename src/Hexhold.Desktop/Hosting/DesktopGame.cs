@@ -89,6 +89,9 @@ public sealed class DesktopGame : XGame
         audio = DesktopAudio.Create(rt);
         renderer = new FrameRenderer(GraphicsDevice, () => rt.Resources.ContentRoot);
 
+        // The command line's language is the starting locale; the game's own settings may switch it later.
+        if (!Localization.SelectLocale(options.Language == "fa" ? Locale.Persian.Code : Locale.English.Code))
+            Log.Write($"language '{options.Language}' is not among the available locales; keeping {Localization.SelectedLocale.Code}");
         var ctx = new SceneContext(options.Language, options.Sprites, options.Labels, options.Tiles);
         catalog.RegisterAll(rt, ctx);
         var entry = catalog.Find(options.Scene ?? catalog.PlayScene) ?? throw new InvalidOperationException($"no scene '{options.Scene}'");
