@@ -194,7 +194,8 @@ internal sealed partial class FrameRenderer
             t.horizontalOverflow == HorizontalWrapMode.Wrap ? MathF.Max(1, MathF.Floor(rectW)) : 0,
             t.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic,
             t.reverseGlyphOrder,
-            t.lineSpacing);
+            t.lineSpacing,
+            t.verticalOverflow == VerticalWrapMode.Truncate ? MathF.Floor(rectH) : 0);
         // Layout space: origin at the rect's bottom-left, y up, in unscaled pixels.
         float x = align switch { TextAlign.Center => rectW / 2, TextAlign.Right => rectW, _ => 0 };
         float yTop = (anchor / 3) switch { 0 => rectH, 1 => (rectH + px) / 2, _ => px };

@@ -17,7 +17,8 @@ public readonly record struct TextStyle(
     float WrapWidth = 0,
     bool Bold = false,
     bool ReverseGlyphOrder = false,
-    float LineSpacing = 1f);
+    float LineSpacing = 1f,
+    float MaxHeight = 0);
 
 /// <summary>One positioned glyph; x and y are pixels from the layout's top-left, y on the baseline, growing down.</summary>
 public struct PlacedGlyph
@@ -129,6 +130,18 @@ public sealed class TextShaper : IDisposable
             paraStart = nl + 1;
         }
 
+        var (_, descent, _) = Metrics(style.PixelSize, style.Bold);
+        if (style.MaxHeight > 0)
+        {
+            // Lines that do not fit the height are dropped whole; the first line always stays.
+            int fit = Math.Max(1, (int)MathF.Floor((style.MaxHeight - ascent - descent) / lineHeight) + 1);
+            if (fit < lineStarts.Count)
+            {
+                glyphs.RemoveRange(lineStarts[fit], glyphs.Count - lineStarts[fit]);
+                lineStarts.RemoveRange(fit, lineStarts.Count - fit);
+                lineWidths.RemoveRange(fit, lineWidths.Count - fit);
+            }
+        }
         float width = 0;
         foreach (var w in lineWidths) width = MathF.Max(width, w);
         float block = style.WrapWidth > 0 ? MathF.Max(style.WrapWidth, width) : width;
@@ -150,7 +163,7 @@ public sealed class TextShaper : IDisposable
         return new TextLayout
         {
             Text = text, Style = style, Glyphs = arr, Width = block,
-            Height = lineHeight * (lines - 1) + ascent + Metrics(style.PixelSize, style.Bold).descent,
+            Height = lineHeight * (lines - 1) + ascent + descent,
             LineCount = lines, RightToLeft = firstRtl,
         };
     }

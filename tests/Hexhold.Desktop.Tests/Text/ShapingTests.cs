@@ -98,6 +98,21 @@ public class ShapingTests(ShaperFixture f) : IClassFixture<ShaperFixture>
             Assert.True(line.Max(g => g.X + g.Advance) <= 201f);
     }
 
+    [Fact]
+    public void Truncation_drops_whole_lines_that_do_not_fit()
+    {
+        const string text = "one two three four five six seven eight nine ten eleven twelve";
+        var all = f.Shaper.Layout(text, Style with { WrapWidth = 150 });
+        float line = all.Height / all.LineCount;
+        var cut = f.Shaper.Layout(text, Style with { WrapWidth = 150, MaxHeight = line * 2.5f });
+        Assert.True(all.LineCount >= 4);
+        Assert.Equal(2, cut.LineCount);
+        Assert.True(cut.Height <= line * 2.5f);
+        Assert.Equal(all.Glyphs.Where(g => g.Y <= all.Glyphs.Min(x => x.Y) + line * 1.5f).Count(), cut.Glyphs.Length);
+        // Too little height still shows the first line.
+        Assert.Equal(1, f.Shaper.Layout(text, Style with { WrapWidth = 150, MaxHeight = 3 }).LineCount);
+    }
+
     [Theory]
     [InlineData(TextAlign.Left)]
     [InlineData(TextAlign.Center)]
