@@ -52,6 +52,11 @@ public static partial class ShowcaseScene
     public static readonly Vector3Int[] OverlayCells = [new(1, 1), new(2, 1), new(3, 2)];
     public static readonly Vector2 LineFrom = new(-6.0f, 1.6f), LineTo = new(-0.6f, 1.6f);
     public const float LineWidth = 0.2f;
+    public static readonly Vector2 FlippedAt = new(-5.8f, 2.2f);
+    public static readonly Color FlipTint = new(0.2f, 1f, 0.2f);
+    public static readonly Vector2 SlicedAt = new(-4.4f, 2.2f);
+    public static readonly Vector2 SlicedSize = new(1.6f, 0.4f);
+    public static readonly Color SlicedTint = new(0.95f, 0.55f, 0.1f);
     public const string TowerSprite = "Sprites/tower_fort";
     public static readonly Vector2 TowerAt = new(-5.3f, 0.45f);
     public const float TowerScale = 0.6f;
@@ -105,6 +110,23 @@ public static partial class ShowcaseScene
             sr.sprite = arrow;
             sr.sortingOrder = 5;
         }
+
+        // The same sprite flipped and tinted, and a nine-sliced box stretched in the world.
+        var flipped = new GameObject("FlippedArrow");
+        flipped.transform.position = new Vector3(FlippedAt, 0);
+        var fr = flipped.AddComponent<SpriteRenderer>();
+        fr.sprite = arrow;
+        fr.flipX = true;
+        fr.color = FlipTint;
+        fr.sortingOrder = 5;
+        var boxGo = new GameObject("SlicedBox");
+        boxGo.transform.position = new Vector3(SlicedAt, 0);
+        var box = boxGo.AddComponent<SpriteRenderer>();
+        box.sprite = ShowcaseArt.RoundedBox();
+        box.drawMode = SpriteDrawMode.Sliced;
+        box.size = SlicedSize;
+        box.color = SlicedTint;
+        box.sortingOrder = 5;
 
         // A picture read from a PNG under content/ at run time.
         if (Resources.Load<Sprite>(TowerSprite) is { } tower)

@@ -142,6 +142,24 @@ public class ShowcaseScreenshotTests(ShowcaseShots shots) : IClassFixture<Showca
     }
 
     [Fact]
+    public void World_sprites_flip_tint_and_slice()
+    {
+        var b = shots.English;
+        var (fx, fy) = WorldToPixel(ShowcaseScene.FlippedAt);
+        // Flipped: the head points left; the white shaft comes out in the tint.
+        Near(ShowcaseScene.ArrowHead * ShowcaseScene.FlipTint, At(b, fx - 18, fy), "flipped arrow head");
+        Near(ShowcaseScene.FlipTint, At(b, fx + 18, fy), "tinted shaft");
+
+        // The sliced box keeps 12-pixel round corners at 160 x 40 pixels.
+        var (sx, sy) = WorldToPixel(ShowcaseScene.SlicedAt);
+        float hw = ShowcaseScene.SlicedSize.X * PixelsPerUnit / 2, hh = ShowcaseScene.SlicedSize.Y * PixelsPerUnit / 2;
+        Near(ShowcaseScene.SlicedTint, At(b, sx - hw + 2, sy), "sliced box, left edge");
+        Near(ShowcaseScene.SlicedTint, At(b, sx + hw - 3, sy), "sliced box, right edge");
+        Near(ShowcaseScene.Background, At(b, sx - hw + 1, sy + hh - 1), "sliced box, outside its round corner");
+        Near(ShowcaseScene.Background, At(b, sx + hw + 3, sy), "right of the box");
+    }
+
+    [Fact]
     public void Line_runs_through_its_gradient_and_particles_spread()
     {
         var b = shots.English;
