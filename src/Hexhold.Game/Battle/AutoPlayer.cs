@@ -1,0 +1,145 @@
+using Hexhold.Engine;
+
+namespace Hexhold.Game.Battle;
+
+/// <summary>
+/// Plays the player's side for simulate, tests and the level tool's difficulty rating; never in the real game.
+/// A greedy planner: the strongest free tower goes for the cheapest target it can take, and calls in more of
+/// the player's towers when one is not enough. Orders go through the same waves as everybody's.
+/// </summary>
+public sealed class AutoPlayer : Behaviour
+{
+    /// <summary>Seconds of game time between decisions.</summary>
+    public float ThinkInterval = 0.5f;
+    /// <summary>Soldiers sent beyond the n + 1 a capture needs.</summary>
+    public int Margin = 2;
+    /// <summary>A target ordered this recently is left to the soldiers already walking there.</summary>
+    public float RetargetDelay = 3f;
+
+    float timer;
+    float clock;
+    float[] orderedAt = [];
+    readonly List<int> sources = new(16);
+    readonly List<int> helpers = new(16);
+    readonly List<SoldierData> shown = new(64);
+
+    /// <summary>Orders given so far.</summary>
+    public int Orders { get; private set; }
+
+    protected override void Update()
+    {
+        var gc = GameController.Instace;
+        var gp = GamePlay.Instance;
+        if (gc is null || gp is null || gc.StopGame || GameController.booster || gc.tower.Length == 0) return;
+        float dt = Time.deltaTime;
+        clock += dt;
+        timer += dt;
+        if (timer < ThinkInterval) return;
+        timer = 0;
+        if (orderedAt.Length != gc.tower.Length)
+        {
+            orderedAt = new float[gc.tower.Length];
+            Array.Fill(orderedAt, float.NegativeInfinity);
+        }
+        if (gc.modeData.Mode == ModeType.ModeThree) PlayModeThree(gc, gp);
+        else PlayGreedy(gc, gp);
+    }
+
+    void PlayModeThree(GameController gc, GamePlay gp)
+    {
+        // No order is taken while the player's soldiers walk, and towers do not grow: one all-in push.
+        GamePlay.CountShownSoldiers(PartType.Me, shown);
+        if (shown.Count > 0) return;
+        var towers = gc.tower;
+        int target = gc.modeData.TargetNumber - 1;
+        if (target < 0 || target >= towers.Length || towers[target].type == PartType.Me) return;
+        sources.Clear();
+        int sum = 0;
+        for (int i = 0; i < towers.Length; i++)
+        {
+            if (i == target || towers[i].type != PartType.Me || towers[i].Number == 0) continue;
+            if (Tower.RouteLength(gc.numberOfTawer, i, target) <= 0) continue;
+            sources.Add(i);
+            sum += towers[i].Number;
+        }
+        if (sources.Count == 0 || sum < towers[target].Number + 1) return;
+        Order(gp, target);
+    }
+
+    void PlayGreedy(GameController gc, GamePlay gp)
+    {
+        var towers = gc.tower;
+        int strongest = -1;
+        for (int i = 0; i < towers.Length; i++)
+        {
+            var t = towers[i];
+            if (t.type != PartType.Me || t.WhileAttack || t.Number < 2) continue;
+            if (strongest < 0 || t.Number > towers[strongest].Number) strongest = i;
+        }
+        if (strongest < 0) return;
+        var s = towers[strongest];
+
+        int best = -1;
+        float bestScore = float.MaxValue;
+        int bestCost = 0;
+        for (int j = 0; j < towers.Length; j++)
+        {
+            var t = towers[j];
+            if (t.type == PartType.Me || clock - orderedAt[j] < RetargetDelay) continue;
+            float len = Tower.RouteLength(gc.numberOfTawer, strongest, j);
+            if (len <= 0) continue;
+            int cost = ExpectedDefenders(t, len / MathF.Max(0.1f, s.SoldierSpeed));
+            // Opponent towers feed the opponent: taking one is worth a few soldiers more than a neutral one.
+            float score = cost + len * 0.05f;
+            if (t.type != PartType.Default) score -= 3;
+            if (gc.modeData.Mode == ModeType.ModeTwo && t.type == gc.modeData.TargetEnemy) score -= 5;
+            if (score < bestScore) { bestScore = score; best = j; bestCost = cost; }
+        }
+        if (best < 0) return;
+
+        sources.Clear();
+        sources.Add(strongest);
+        int sum = s.Number;
+        if (sum < bestCost + 1 + Margin)
+        {
+            // Call in the other free towers, strongest first, until the wave can take the target.
+            helpers.Clear();
+            for (int i = 0; i < towers.Length; i++)
+            {
+                var t = towers[i];
+                if (i == strongest || i == best || t.type != PartType.Me || t.WhileAttack || t.Number < 2) continue;
+                if (Tower.RouteLength(gc.numberOfTawer, i, best) <= 0) continue;
+                helpers.Add(i);
+            }
+            // Insertion sort, strongest first, index order among equals; a handful of towers, no allocation.
+            for (int a = 1; a < helpers.Count; a++)
+            {
+                int h = helpers[a], b = a - 1;
+                while (b >= 0 && towers[helpers[b]].Number < towers[h].Number) { helpers[b + 1] = helpers[b]; b--; }
+                helpers[b + 1] = h;
+            }
+            for (int k = 0; k < helpers.Count && sum < bestCost + 1 + Margin; k++)
+            {
+                sources.Add(helpers[k]);
+                sum += towers[helpers[k]].Number;
+            }
+            if (sum < bestCost + 1 + Margin) return;
+        }
+        Order(gp, best);
+    }
+
+    /// <summary>The garrison the target will hold when soldiers walking for <paramref name="seconds"/> arrive.</summary>
+    static int ExpectedDefenders(Tower t, float seconds)
+    {
+        if (t.Number >= t.TowerLimit || t.TimeOfIncrease <= 0 || t is TowerThree) return t.Number;
+        int grown = (int)MathF.Ceiling(seconds / t.TimeOfIncrease);
+        return Math.Min(t.TowerLimit, t.Number + grown);
+    }
+
+    void Order(GamePlay gp, int target)
+    {
+        orderedAt[target] = clock;
+        Orders++;
+        gp.IssueOrder(sources, target);
+    }
+}

@@ -1,0 +1,33 @@
+using Hexhold.Engine;
+
+namespace Hexhold.Game.Battle;
+
+/// <summary>How the next battle is started: its random seed, and whether the autoplayer plays the player's side.</summary>
+public static class BattleSetup
+{
+    /// <summary>Seed of the next battle's random source; null seeds from the clock (the real game).</summary>
+    public static int? Seed;
+
+    /// <summary>Level text to play instead of "Texts/Level" + number (simulate --file, tests).</summary>
+    public static string? LevelText;
+
+    /// <summary>Adds the autoplayer to the next battle (simulate and tests only).</summary>
+    public static bool Autoplay;
+
+    /// <summary>No sound player (simulate and tests); the real game makes one with its first battle or menu.</summary>
+    public static bool Silent;
+
+    /// <summary>Why the last level load failed; null when it loaded.</summary>
+    public static string? LoadError;
+
+    internal static GameRandom NewRandom() => new(Seed ?? Environment.TickCount);
+
+    public static void Reset()
+    {
+        Seed = null;
+        LevelText = null;
+        Autoplay = false;
+        Silent = false;
+        LoadError = null;
+    }
+}

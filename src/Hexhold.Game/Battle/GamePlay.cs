@@ -1,0 +1,326 @@
+using System.Collections;
+using Hexhold.Engine;
+
+namespace Hexhold.Game.Battle;
+
+/// <summary>Turns the player's drag into orders, and runs every side's waves.</summary>
+public sealed class GamePlay : Behaviour
+{
+    public bool AllowBreackAttack = true;
+    public int numberIn = -1;
+    public int numberOut = -1;
+    public string[] TowerTag = [];
+    public LineRenderer?[] PathLineRenderer = [];
+    public SpriteRenderer? Arrow;
+    public int numberOutChange = -1;
+    bool number = true;
+    Tower[] tower = [];
+    List<AttackedEnemys> attackedEnemys = new();
+    NumberOfTawer numberOfTawer = null!;
+    public static GamePlay? Instance;
+    List<SoldierData> soldier = new();
+    float Patch = 1f;
+
+    /// <summary>Physics layer of the selection objects; hit tests use only this layer.</summary>
+    public const int SelectionLayer = 6;
+    public const int SelectionMask = 1 << SelectionLayer;
+    /// <summary>Soldiers of side k walk on layer SoldierLayer + k; a side's own soldiers never meet.</summary>
+    public const int SoldierLayer = 8;
+
+    static readonly Color Blue = new(0.2f, 0.45f, 1f, 1f);
+    static readonly Color Red = new(1f, 0.2f, 0.2f, 1f);
+
+    readonly List<SoldierData> walks = new(2048);
+    readonly List<int> sources = new(16);
+
+    /// <summary>Waves started by the last player order.</summary>
+    public int LastOrderWaves { get; private set; }
+
+    protected override void Awake() => Instance = this;
+    protected override void OnDestroy() { if (Instance == this) Instance = null; }
+
+    protected override void Start()
+    {
+        var gc = GameController.Instace;
+        if (gc is null) return;
+        tower = gc.tower;
+        attackedEnemys = gc.attackedEnemys;
+        numberOfTawer = gc.numberOfTawer;
+        int rows = numberOfTawer.tawers?.Length ?? 0;
+        PathLineRenderer = new LineRenderer?[rows];
+        TowerTag = new string[rows];
+        for (int i = 0; i < rows; i++)
+        {
+            PathLineRenderer[i] = GameObject.Find("tower" + (i + 1))?.GetComponent<LineRenderer>();
+            TowerTag[i] = "Selectpart" + (i + 1);
+        }
+        HideLines();
+        if (Arrow is not null)
+        {
+            Arrow.gameObject.SetActive(false);
+            if (AllowBreackAttack) Arrow.color = Blue;
+        }
+    }
+
+    // PERF: every walking soldier advances here once a frame; stable compaction keeps the order defined.
+    protected override void Update()
+    {
+        float dt = Time.deltaTime;
+        int frame = Time.frameCount;
+        int w = 0;
+        for (int i = 0; i < walks.Count; i++)
+        {
+            var s = walks[i];
+            if (s.walking && s.lastStepFrame != frame) s.StepWalk(dt);
+            if (s.walking) walks[w++] = s;
+        }
+        if (w < walks.Count) walks.RemoveRange(w, walks.Count - w);
+    }
+
+    internal void AddWalk(SoldierData s) => walks.Add(s);
+
+    /// <summary>Walks under way, shown or hidden.</summary>
+    public int WalkCount => walks.Count;
+
+    public void Selection(bool Down, bool Up)
+    {
+        if (Down) SelectionButtonDown();
+        if (Up) SelectionButtonUp();
+    }
+
+    Vector2 PressPoint()
+    {
+        var cam = Camera.main;
+        var m = Input.mousePosition;
+        return cam is null ? m : cam.ScreenToWorldPoint(m);
+    }
+
+    public void SelectionButtonDown()
+    {
+        var p = PressPoint();
+        if (number)
+        {
+            Patch = 1;
+            var c = FindCollider(p);
+            if (c is not null)
+            {
+                numberIn = GetNumberIn(c, TowerTag, PartType.Me, tower);
+                if (numberIn == -1) HideLines();
+                else if (Arrow is not null)
+                {
+                    Arrow.gameObject.SetActive(true);
+                    var cp = c.transform.position;
+                    Arrow.transform.position = new Vector3(cp.X, cp.Y + 0.5f, 0);
+                }
+            }
+            if (numberIn >= 0)
+            {
+                if (AllowBreackAttack)
+                {
+                    tower[numberIn].Attack = false;
+                    TutorialHook(true);
+                }
+                else
+                {
+                    CountShownSoldiers(PartType.Me, soldier);
+                    if (soldier.Count == 0) { if (Arrow is not null) Arrow.color = Blue; }
+                    else
+                    {
+                        if (Arrow is not null) Arrow.color = Red;
+                        numberIn = -1;
+                    }
+                }
+                SoundManager.Instance?.PlaySelectTower(Patch);
+            }
+            number = false;
+        }
+        if (Arrow is not null && Arrow.gameObject.ActiveSelf)
+        {
+            var a3 = Arrow.transform.position;
+            var a = new Vector2(a3.X, a3.Y);
+            float d = Vector2.Distance(a, p);
+            Arrow.size = new Vector2(d, 1.52f);
+            var v = a - p;
+            float alpha = v.Length() < 1e-15f ? 0 : VectorExt.Angle(v, Vector2.UnitX);
+            float rot = a.Y - p.Y < 0 ? 180f - alpha : alpha - 180f;
+            Arrow.transform.rotation = Rotation.Euler(0, 0, rot);
+        }
+        numberOut = GetNumberOut(p, TowerTag);
+        if (numberOut == numberOutChange) return;
+        DrawLine(numberIn, numberOut, PathLineRenderer, tower);
+        if (numberOut >= 0 && numberOut != numberIn && numberOut < tower.Length && tower[numberOut].type == PartType.Me)
+        {
+            var t = tower[numberOut];
+            t.MutiAttack = !t.MutiAttack;
+            if (t.MutiAttack) { Patch += 0.1f; SoundManager.Instance?.PlaySelectTower(Patch); TutorialHook(true); }
+            else { Patch -= 0.1f; SoundManager.Instance?.PlaySelectTower(Patch); TutorialHook(false); }
+        }
+        numberOutChange = numberOut;
+    }
+
+    static void TutorialHook(bool next)
+    {
+        if (CoreData.level != 0 || TutorialManager.i is not { } tm || tm.step <= 2) return;
+        if (next) tm.FourNext(); else tm.FourBefore();
+    }
+
+    public void SelectionButtonUp()
+    {
+        var tm = TutorialManager.i;
+        bool tutorial = CoreData.level == 0 && tm is not null;
+        if (numberIn != numberOut && numberIn >= 0 && numberOut >= 0 && numberIn < tower.Length && numberOut < tower.Length
+            && tower[numberIn].type == PartType.Me && tower[numberIn].Number > 0)
+        {
+            if (CoreData.level == 29) { tm?.BoosterFourTwo(); PlayerAttack(); }
+            else if (CoreData.level == 4) { tm?.boosterOneDefulte(); PlayerAttack(); }
+            else if (CoreData.level != 0) PlayerAttack();
+            else if (tutorial && tm!.step > 2)
+            {
+                int sum = 0;
+                for (int i = 0; i < tower.Length; i++) if (i != numberOut && tower[i].MutiAttack) sum += i;
+                if (sum == 3) { PlayerAttack(); tm.Default(); }
+                else tm.FourClear();
+            }
+            else { tm?.Default(); PlayerAttack(); }
+        }
+        else if (tutorial && tm!.step > 2) tm.FourClear();
+        HideLines();
+        for (int i = 0; i < tower.Length; i++) tower[i].MutiAttack = false;
+        Arrow?.gameObject.SetActive(false);
+        number = true;
+        numberIn = numberOut = -1;
+    }
+
+    public Collider2D? FindCollider(Vector2 Pos) => Physics2D.OverlapPoint(Pos, SelectionMask);
+
+    public static int GetNumberIn(Collider2D collider, string[] TowerTag, PartType partType, Tower[] tower)
+    {
+        var tag = collider.gameObject.tag;
+        for (int i = 0; i < TowerTag.Length && i < tower.Length; i++)
+            if (tag == TowerTag[i] && tower[i].type == partType) return i;
+        return -1;
+    }
+
+    public int GetNumberOut(Vector2 pos, string[] towerTag)
+    {
+        var c = FindCollider(pos);
+        if (c is null) { HideLines(); return -1; }
+        var tag = c.gameObject.tag;
+        int found = -1;
+        for (int i = 0; i < towerTag.Length; i++) if (tag == towerTag[i]) found = i;
+        return found;
+    }
+
+    public void DrawLine(int numberIn, int numberOut, LineRenderer?[] pathRenderer, Tower[] parts)
+    {
+        if (numberIn < 0 || numberOut < 0 || numberIn == numberOut) return;
+        ShowRoute(pathRenderer, numberIn, numberOut);
+        for (int i = 0; i < parts.Length; i++)
+            if (parts[i].MutiAttack) ShowRoute(pathRenderer, i, numberOut);
+    }
+
+    void ShowRoute(LineRenderer?[] lines, int from, int to)
+    {
+        if (from >= lines.Length || lines[from] is not { } lr) return;
+        var pts = numberOfTawer.tawers[from].path[to].vector3s;
+        lr.enabled = true;
+        lr.positionCount = pts.Count;
+        for (int k = 0; k < pts.Count; k++) lr.SetPosition(k, pts[k]);
+    }
+
+    public void HideLines()
+    {
+        foreach (var l in PathLineRenderer) if (l is not null) l.enabled = false;
+    }
+
+    public void HideArrow() => Arrow?.gameObject.SetActive(false);
+
+    public void PlayerAttack()
+    {
+        sources.Clear();
+        sources.Add(numberIn);
+        for (int i = 0; i < tower.Length; i++)
+            if (i != numberOut && i != numberIn && tower[i].MutiAttack) sources.Add(i);
+        IssueOrder(sources, numberOut);
+    }
+
+    /// <summary>
+    /// The player's order from several towers to one target: one wave per source, the attack sound, and the
+    /// soldiers committed. The drag and the autoplayer both come here.
+    /// </summary>
+    public void IssueOrder(List<int> from, int target)
+    {
+        int committed = 0, waves = 0;
+        for (int k = 0; k < from.Count; k++)
+        {
+            int i = from[k];
+            if (i == target) continue;
+            var t = tower[i];
+            StartCoroutine(WaitFor(i, target, t.Number, t.SpwnTime, PartType.Me));
+            committed += t.Number;
+            waves++;
+        }
+        LastOrderWaves = waves;
+        if (SoundManager.Instance is { } sm) StartCoroutine(sm.Attack(waves));
+        attackedEnemys[(int)PartType.Me].AttackSolider = committed;
+    }
+
+    /// <summary>One wave: soldiers leave tower nIn for nOut two at a time.</summary>
+    public IEnumerator WaitFor(int nIn, int nOut, int SpwnNumber, float spwnTime, PartType partType)
+    {
+        var T = tower[nIn];
+        var rec = attackedEnemys[(int)partType];
+        rec.Diffenc = true;
+        rec.AttackedOne = true;
+        rec.AttackedTower = nOut;
+        T.Attack = false;
+        var L = partType;
+        while (T.WhileAttack) yield return null;
+        T.Attack = true;
+        int sent = 0;
+        T.AllowIncrease = false;
+        var gc = GameController.Instace!;
+        var wait = T.spawnWait;
+        while (sent <= SpwnNumber)
+        {
+            if (!T.Attack || T.type != L || T.Number <= 0 || gc.StopGame) break;
+            T.WhileAttack = true;
+            Send(T, nIn, nOut, 0.2f, ref sent);
+            if (T.Number > 0 && !gc.StopGame)
+            {
+                Send(T, nIn, nOut, -0.2f, ref sent);
+                wait.seconds = spwnTime;
+                yield return wait;
+            }
+            else break;
+        }
+        T.WhileAttack = false;
+        T.Attack = false;
+        var r = attackedEnemys[(int)L];
+        r.AttackedOne = false;
+        r.AttackedTower = -1;
+        r.Diffenc = false;
+    }
+
+    void Send(Tower T, int nIn, int nOut, float lane, ref int sent)
+    {
+        var s = ObjectPooler.Instance!.SpawnFromPool();
+        s.Break = false;
+        s.Type = T.type;
+        s.gameObject.layer = SoldierLayer + (int)T.type;
+        s.TowerStart = nIn;
+        s.Goto(this, nIn, nOut, T.SoldierSpeed, T.PlayerSprite, numberOfTawer, lane, tower);
+        sent += 1;
+        T.Number -= 1;
+        T.TimerIncrese = 0;
+    }
+
+    /// <summary>The shown soldiers of a side, in pool order.</summary>
+    public static void CountShownSoldiers(PartType side, List<SoldierData> into)
+    {
+        into.Clear();
+        if (ObjectPooler.Instance is not { } pool) return;
+        foreach (var s in pool.objectsPool)
+            if (s.gameObject.ActiveSelf && s.Type == side) into.Add(s);
+    }
+}

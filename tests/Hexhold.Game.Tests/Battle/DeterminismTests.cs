@@ -1,0 +1,38 @@
+using Hexhold.Game.Battle;
+using Hexhold.Game.Cli;
+
+namespace Hexhold.Game.Tests.Battle;
+
+public class DeterminismTests
+{
+    // Five towers in a row: the player's, two neutral, two of two opponents; everybody attacks.
+    static string Level() => Levels.Line("ModeOne", 2,
+        [(0, 20, 60, 1000f), (5, 6, 30, 2f), (5, 6, 30, 2f), (1, 20, 60, 1000f), (2, 20, 60, 1000f)],
+        sideInterval: 0.8f, sideLimit: 60, enemyDelay: 0);
+
+    static string Run(int frames, int seed)
+    {
+        using var b = new BattleFixture(Level(), seed, autoplay: true);
+        b.Step(frames);
+        return BattleState.Hash().ToString("x16");
+    }
+
+    [Fact]
+    public void A_seeded_battle_gives_the_pinned_state_hash()
+    {
+        var first = Run(3000, 42);
+        Assert.Equal(first, Run(3000, 42));
+        // A change here means the battle plays differently: re-pin only when that is intended.
+        Assert.Equal("c22fcabad5930341", first);
+    }
+
+    [Fact]
+    public void Simulate_prints_the_same_line_for_the_same_level_seed_and_flags()
+    {
+        var a = SimulateCommand.Simulate(1, Level(), 5, true, 120);
+        var b = SimulateCommand.Simulate(1, Level(), 5, true, 120);
+        Assert.Null(a.Error);
+        Assert.Equal(a with { WallMs = 0 }, b with { WallMs = 0 });
+        Assert.Contains(a.Result, new[] { "win", "lose", "timeout" });
+    }
+}
