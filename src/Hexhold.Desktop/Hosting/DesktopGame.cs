@@ -110,11 +110,12 @@ public sealed class DesktopGame : XGame
         MeasureFrame();
         SyncScreen(r);
         input!.Pump(r, IsActive);
-        if (r.Input.GetKeyDown(KeyCode.F11)) r.Screen.fullScreen = !r.Screen.fullScreen;
 
         float dt = options.Mode == HostMode.Play ? (float)gameTime.ElapsedGameTime.TotalSeconds : HostOptions.FixedStep;
         r.BeginFrame(dt);
         frameOpen = true;
+        // Read after the frame took its input; the switch applies at the start of the next frame.
+        if (r.Input.GetKeyDown(KeyCode.F11)) r.Screen.fullScreen = !r.Screen.fullScreen;
         framesRun++;
         base.Update(gameTime);
     }
