@@ -120,4 +120,39 @@ public sealed class InputPumpTests : IDisposable
         Frame(900, wy, false);
         Assert.Single(clicks);
     }
+
+    sealed class Recorder : Behaviour, IPointerDownHandler, IPointerUpHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+    {
+        public readonly List<string> events = new();
+        public void OnPointerDown(PointerEventData e) => events.Add("down");
+        public void OnPointerUp(PointerEventData e) => events.Add("up");
+        public void OnBeginDrag(PointerEventData e) => events.Add("begin");
+        public void OnDrag(PointerEventData e) => events.Add("drag");
+        public void OnEndDrag(PointerEventData e) => events.Add("end");
+    }
+
+    [Fact]
+    public void Interface_gets_a_drag_from_the_mouse()
+    {
+        var canvasGo = new GameObject("Canvas", true);
+        canvasGo.AddComponent<Canvas>();
+        canvasGo.AddComponent<CanvasScaler>().uiScaleMode = CanvasScaler.ScaleMode.ConstantPixelSize;
+        var go = new GameObject("Panel", true, canvasGo.transform);
+        go.rectTransform.SetAnchors(Vector2.Zero, Vector2.Zero);
+        go.rectTransform.sizeDelta = new Vector2(400, 400);
+        go.rectTransform.anchoredPosition = new Vector2(300, 300);
+        go.AddComponent<Image>();
+        var rec = go.AddComponent<Recorder>();
+        host.Step();
+
+        int wy = 720 - 1 - 300;
+        Frame(300, wy, true);
+        for (int i = 1; i <= 5; i++) Frame(300 + i * 20, wy, true);
+        Frame(400, wy, false);
+        Assert.Equal("down", rec.events[0]);
+        Assert.Contains("begin", rec.events);
+        Assert.True(rec.events.Count(e => e == "drag") >= 3, string.Join(",", rec.events));
+        Assert.Contains("up", rec.events);
+        Assert.Equal("end", rec.events.Last(e => e is "end" or "begin" or "drag"));
+    }
 }
