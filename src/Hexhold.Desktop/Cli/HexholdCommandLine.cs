@@ -1,0 +1,188 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using Hexhold.Desktop.Hosting;
+using Hexhold.Desktop.Scenes;
+using Hexhold.Engine;
+using Hexhold.Game.Cli;
+
+namespace Hexhold.Desktop.Cli;
+
+/// <summary>
+/// The whole command line of hexhold in one place. Windowed commands (play, screenshot, bench-render) need a display;
+/// headless ones (level-info, simulate) never open a window and keep standard output for their own results.
+/// </summary>
+public static class HexholdCommandLine
+{
+    /// <summary>Exit code when no window can be opened.</summary>
+    public const int NoDisplay = 3;
+
+    public static int Run(string[] args, SceneCatalog? catalog = null) => Build(catalog ?? SceneCatalog.CreateDefault()).Parse(args).Invoke();
+
+    public static RootCommand Build(SceneCatalog catalog)
+    {
+        var root = new RootCommand("Hexhold: real-time strategy on a hexagon map. With no command, plays the game.");
+
+        var lang = LangOption();
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen (F11 toggles it)" };
+        var size = SizeOption("Window size");
+        root.Options.Add(lang);
+        root.Options.Add(fullscreen);
+        root.Options.Add(size);
+        root.SetAction(r =>
+        {
+            var (w, h) = Size(r, size);
+            return RunWindow(new HostOptions
+            {
+                Mode = HostMode.Play, Language = r.GetValue(lang)!, Fullscreen = r.GetValue(fullscreen), Width = w, Height = h,
+                Scene = catalog.PlayScene,
+            }, catalog);
+        });
+
+        root.Subcommands.Add(ScreenshotCommand(catalog));
+        root.Subcommands.Add(BenchRenderCommand(catalog));
+        root.Subcommands.Add(LevelInfoCommand());
+        root.Subcommands.Add(SimulateCommand());
+        return root;
+    }
+
+    static Command ScreenshotCommand(SceneCatalog catalog)
+    {
+        var cmd = new Command("screenshot", "Run a scene for some seconds of game time at a fixed frame step, save a PNG of the window, and exit");
+        var output = new Option<FileInfo>("--out") { Description = "PNG file to write", Required = true };
+        var scene = SceneOption(catalog);
+        var seconds = new Option<double>("--seconds") { Description = "Game seconds to run first", DefaultValueFactory = _ => 2.0 };
+        seconds.Validators.Add(r => { if (r.GetValueOrDefault<double>() is < 0 or > 3600) r.AddError("--seconds must be from 0 to 3600"); });
+        var lang = LangOption();
+        var size = SizeOption("Window size");
+        cmd.Options.Add(output); cmd.Options.Add(scene); cmd.Options.Add(seconds); cmd.Options.Add(lang); cmd.Options.Add(size);
+        cmd.SetAction(r =>
+        {
+            var (w, h) = Size(r, size);
+            return RunWindow(new HostOptions
+            {
+                Mode = HostMode.Screenshot, OutFile = r.GetValue(output)!.FullName, Scene = r.GetValue(scene),
+                Seconds = r.GetValue(seconds), Language = r.GetValue(lang)!, Width = w, Height = h,
+            }, catalog);
+        });
+        return cmd;
+    }
+
+    static Command BenchRenderCommand(SceneCatalog catalog)
+    {
+        var cmd = new Command("bench-render", "Draw a scene with extra moving sprites and print one JSON line of frame times");
+        var scene = SceneOption(catalog);
+        var sprites = new Option<int>("--sprites") { Description = "Moving sprites to add", DefaultValueFactory = _ => 2000 };
+        var tiles = new Option<int>("--tiles") { Description = "Hex tiles to add", DefaultValueFactory = _ => 300 };
+        var labels = new Option<int>("--labels") { Description = "Shaped labels to add", DefaultValueFactory = _ => 30 };
+        var seconds = new Option<double>("--seconds") { Description = "Wall seconds to measure", DefaultValueFactory = _ => 10.0 };
+        var size = SizeOption("Window size");
+        foreach (var o in new Option<int>[] { sprites, tiles, labels })
+            o.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 0 or > 100_000) r.AddError($"{r.Option.Name} must be from 0 to 100000"); });
+        seconds.Validators.Add(r => { if (r.GetValueOrDefault<double>() is <= 0 or > 3600) r.AddError("--seconds must be above 0 and at most 3600"); });
+        cmd.Options.Add(scene); cmd.Options.Add(sprites); cmd.Options.Add(tiles); cmd.Options.Add(labels); cmd.Options.Add(seconds); cmd.Options.Add(size);
+        cmd.SetAction(r =>
+        {
+            var (w, h) = Size(r, size);
+            return RunWindow(new HostOptions
+            {
+                Mode = HostMode.Bench, Scene = r.GetValue(scene), Sprites = r.GetValue(sprites), Tiles = r.GetValue(tiles),
+                Labels = r.GetValue(labels), Seconds = r.GetValue(seconds), Width = w, Height = h,
+            }, catalog);
+        });
+        return cmd;
+    }
+
+    static Command LevelInfoCommand()
+    {
+        var cmd = new Command("level-info", "Print what the level readers make of a level file, as JSON");
+        var file = new Argument<string>("FILE") { Description = "Level text file" };
+        cmd.Arguments.Add(file);
+        cmd.SetAction(r => Headless(() => GameCommands.LevelInfo(r.GetValue(file)!, Console.Out, Console.Error)));
+        return cmd;
+    }
+
+    static Command SimulateCommand()
+    {
+        var cmd = new Command("simulate", "Play a level headless to a win, a loss or the time limit and print one JSON line");
+        var level = new Option<int>("--level") { Description = "Level number", Required = true };
+        var file = new Option<string?>("--file") { Description = "Level text file to use instead of the built-in level" };
+        var seed = new Option<int>("--seed") { Description = "Random seed", DefaultValueFactory = _ => 1 };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Let a computer player play the player's side" };
+        var max = new Option<double>("--max-seconds") { Description = "Game seconds before giving up", DefaultValueFactory = _ => 600.0 };
+        max.Validators.Add(r => { if (r.GetValueOrDefault<double>() <= 0) r.AddError("--max-seconds must be above 0"); });
+        cmd.Options.Add(level); cmd.Options.Add(file); cmd.Options.Add(seed); cmd.Options.Add(autoplay); cmd.Options.Add(max);
+        cmd.SetAction(r => Headless(() => GameCommands.Simulate(r.GetValue(level), r.GetValue(file), r.GetValue(seed),
+            r.GetValue(autoplay), r.GetValue(max), Console.Out, Console.Error)));
+        return cmd;
+    }
+
+    static Option<string> LangOption()
+    {
+        var o = new Option<string>("--lang") { Description = "Interface language", DefaultValueFactory = _ => "en" };
+        o.AcceptOnlyFromAmong("en", "fa");
+        return o;
+    }
+
+    static Option<string> SceneOption(SceneCatalog catalog)
+    {
+        var o = new Option<string>("--scene") { Description = $"Scene to open ({catalog.Names})", DefaultValueFactory = _ => "showcase" };
+        o.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string>();
+            if (catalog.Find(v) is null) r.AddError($"no scene '{v}'; known scenes: {catalog.Names}");
+        });
+        return o;
+    }
+
+    static Option<string> SizeOption(string what)
+    {
+        var o = new Option<string>("--size") { Description = $"{what} as WxH", DefaultValueFactory = _ => "1280x720" };
+        o.Validators.Add(r =>
+        {
+            if (!ScreenSize.TryParse(r.GetValueOrDefault<string>(), out _, out _))
+                r.AddError("--size must be WxH, each from 64 to 8192, e.g. 1280x720");
+        });
+        return o;
+    }
+
+    static (int w, int h) Size(ParseResult r, Option<string> size)
+    {
+        ScreenSize.TryParse(r.GetValue(size), out int w, out int h);
+        return (w, h);
+    }
+
+    static int Headless(Func<int> run)
+    {
+        // Results go to standard output; the engine's log lines go to standard error.
+        Log.ToConsole = true;
+        return run();
+    }
+
+    static int RunWindow(HostOptions options, SceneCatalog catalog)
+    {
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return NoDisplay;
+        }
+        DisplayCheck.PinVideoDriver();
+        Log.UseDataFolder();
+        try
+        {
+            using var game = new DesktopGame(options, catalog);
+            game.Run();
+            return game.ExitCode;
+        }
+        catch (Exception e) when (IsWindowFailure(e))
+        {
+            Console.Error.WriteLine($"hexhold: cannot open a window: {e.Message}");
+            return NoDisplay;
+        }
+    }
+
+    static bool IsWindowFailure(Exception e) =>
+        e is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException
+        || e.GetType().Name.Contains("NoSuitableGraphicsDevice", StringComparison.Ordinal)
+        || (e is InvalidOperationException or TypeInitializationException && e.Message.Contains("SDL", StringComparison.OrdinalIgnoreCase))
+        || (e.InnerException is { } inner && IsWindowFailure(inner));
+}

@@ -1,0 +1,263 @@
+using System.Diagnostics;
+using Hexhold.Desktop.Audio;
+using Hexhold.Desktop.Input;
+using Hexhold.Desktop.Rendering;
+using Hexhold.Desktop.Scenes;
+using Hexhold.Engine;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using XGame = Microsoft.Xna.Framework.Game;
+
+namespace Hexhold.Desktop.Hosting;
+
+/// <summary>
+/// The window: MonoGame drives the engine's frame loop, the renderer draws what the engine holds after the first half
+/// of each frame, and the input pump feeds the window's mouse, keys and typed text to the engine.
+/// </summary>
+public sealed class DesktopGame : XGame
+{
+    readonly HostOptions options;
+    readonly SceneCatalog catalog;
+    readonly GraphicsDeviceManager graphics;
+    Runtime? rt;
+    FrameRenderer? renderer;
+    InputPump? input;
+    DesktopAudio? audio;
+    bool frameOpen, pausedRaised, quitRaised;
+    int framesRun, targetFrames;
+    int windowedWidth, windowedHeight;
+
+    // Benchmark figures, preallocated so measuring does not allocate.
+    readonly Stopwatch clock = new();
+    double[] frameMs = [];
+    int measured;
+    long lastTicks, allocStart;
+    const int WarmupFrames = 30;
+
+    /// <summary>Exit code for the command line once Run returns.</summary>
+    public int ExitCode { get; private set; }
+
+    public Runtime? Runtime => rt;
+
+    public DesktopGame(HostOptions options, SceneCatalog catalog)
+    {
+        this.options = options;
+        this.catalog = catalog;
+        windowedWidth = options.Width;
+        windowedHeight = options.Height;
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.Width,
+            PreferredBackBufferHeight = options.Height,
+            IsFullScreen = options.Fullscreen,
+            HardwareModeSwitch = false,
+            // A player gets vsync; screenshots and benchmarks run flat out.
+            SynchronizeWithVerticalRetrace = options.Mode == HostMode.Play,
+            PreferMultiSampling = false,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "Hexhold";
+        InactiveSleepTime = TimeSpan.Zero;
+        Window.ClientSizeChanged += OnResized;
+    }
+
+    bool resizing;
+
+    /// <summary>The player dragged the window's edge: the back buffer follows, and the canvases follow the screen.</summary>
+    void OnResized(object? sender, EventArgs e)
+    {
+        if (resizing || graphics.IsFullScreen) return;
+        var b = Window.ClientBounds;
+        if (b.Width < 1 || b.Height < 1) return; // minimised
+        if (b.Width == graphics.PreferredBackBufferWidth && b.Height == graphics.PreferredBackBufferHeight) return;
+        resizing = true;
+        graphics.PreferredBackBufferWidth = b.Width;
+        graphics.PreferredBackBufferHeight = b.Height;
+        graphics.ApplyChanges();
+        resizing = false;
+    }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        var pp = GraphicsDevice.PresentationParameters;
+        rt = new Runtime(new RuntimeOptions { ScreenWidth = pp.BackBufferWidth, ScreenHeight = pp.BackBufferHeight, RethrowExceptions = false });
+        rt.Screen.fullScreen = graphics.IsFullScreen;
+        input = new InputPump(Window);
+        audio = DesktopAudio.Create(rt);
+        renderer = new FrameRenderer(GraphicsDevice, () => rt.Resources.ContentRoot);
+
+        // The command line's language is the starting locale; the game's own settings may switch it later.
+        if (!Localization.SelectLocale(options.Language == "fa" ? Locale.Persian.Code : Locale.English.Code))
+            Log.Write($"language '{options.Language}' is not among the available locales; keeping {Localization.SelectedLocale.Code}");
+        var ctx = new SceneContext(options.Language, options.Sprites, options.Labels, options.Tiles);
+        catalog.RegisterAll(rt, ctx);
+        var entry = catalog.Find(options.Scene ?? catalog.PlayScene) ?? throw new InvalidOperationException($"no scene '{options.Scene}'");
+        rt.Scenes.Load(entry.Index);
+
+        targetFrames = Math.Max(1, (int)Math.Round(options.Seconds / HostOptions.FixedStep));
+        if (options.Mode == HostMode.Bench) frameMs = new double[Math.Max(1024, (int)(options.Seconds * 2000))];
+        clock.Start();
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        var r = rt!;
+        r.MakeCurrent();
+        if (frameOpen) { r.EndFrame(); frameOpen = false; } // a frame whose drawing MonoGame skipped
+        MeasureFrame();
+        SyncScreen(r);
+        input!.Pump(r, IsActive);
+
+        float dt = options.Mode == HostMode.Play ? (float)gameTime.ElapsedGameTime.TotalSeconds : HostOptions.FixedStep;
+        r.BeginFrame(dt);
+        frameOpen = true;
+        // Read after the frame took its input; the switch applies at the start of the next frame.
+        if (r.Input.GetKeyDown(KeyCode.F11)) r.Screen.fullScreen = !r.Screen.fullScreen;
+        framesRun++;
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        var r = rt!;
+        bool shoot = options.Mode == HostMode.Screenshot && framesRun >= targetFrames;
+        RenderTarget2D? target = null;
+        if (shoot)
+        {
+            var pp = GraphicsDevice.PresentationParameters;
+            target = new RenderTarget2D(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight, false, SurfaceFormat.Color, DepthFormat.None);
+            GraphicsDevice.SetRenderTarget(target);
+        }
+        renderer!.Draw(r);
+        if (target is not null)
+        {
+            GraphicsDevice.SetRenderTarget(null);
+            SaveScreenshot(target);
+            target.Dispose();
+        }
+        if (frameOpen) { r.EndFrame(); frameOpen = false; }
+        base.Draw(gameTime);
+        if (shoot) Exit();
+        if (options.Mode == HostMode.Bench && clock.Elapsed.TotalSeconds >= options.Seconds + WarmupSeconds)
+        {
+            WriteBenchReport();
+            Exit();
+        }
+    }
+
+    double WarmupSeconds => 0.5;
+
+    void MeasureFrame()
+    {
+        if (options.Mode != HostMode.Bench) return;
+        long now = clock.ElapsedTicks;
+        if (framesRun == WarmupFrames) allocStart = GC.GetAllocatedBytesForCurrentThread();
+        if (framesRun > WarmupFrames && measured < frameMs.Length)
+            frameMs[measured++] = (now - lastTicks) * 1000.0 / Stopwatch.Frequency;
+        lastTicks = now;
+    }
+
+    void WriteBenchReport()
+    {
+        var ms = frameMs.AsSpan(0, measured).ToArray();
+        Array.Sort(ms);
+        double Pct(double p) => ms.Length == 0 ? 0 : ms[Math.Min(ms.Length - 1, (int)Math.Ceiling(p * ms.Length) - 1)];
+        long alloc = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+        var stats = renderer!.Stats;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var pp = GraphicsDevice.PresentationParameters;
+        var line = string.Create(inv,
+            $"{{\"scene\":\"{options.Scene}\",\"width\":{pp.BackBufferWidth},\"height\":{pp.BackBufferHeight},\"sprites\":{stats.Sprites},\"tiles\":{stats.Tiles},\"labels\":{stats.Labels},\"frames\":{ms.Length},\"median_ms\":{Pct(0.5):0.###},\"p95_ms\":{Pct(0.95):0.###},\"max_ms\":{(ms.Length == 0 ? 0 : ms[^1]):0.###},\"mean_fps\":{(ms.Length == 0 ? 0 : 1000.0 * ms.Length / ms.AsSpan().ToArray().Sum()):0.#},\"draw_calls\":{stats.DrawCalls},\"alloc_bytes_per_frame\":{(ms.Length == 0 ? 0 : alloc / ms.Length)}}}");
+        (options.Report ?? Console.Out).WriteLine(line);
+    }
+
+    void SaveScreenshot(RenderTarget2D target)
+    {
+        var path = options.OutFile ?? "screenshot.png";
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // Written beside the target, then moved, so a failed run never leaves half a picture.
+            var tmp = path + ".tmp";
+            using (var s = File.Create(tmp)) target.SaveAsPng(s, target.Width, target.Height);
+            File.Move(tmp, path, overwrite: true);
+            Log.Write($"screenshot: {target.Width}x{target.Height} after {framesRun} frames to {path}");
+            // The picture is kept for looking at, but a scene that threw is not a passing run.
+            if (rt!.Errors.Count > 0)
+            {
+                Console.Error.WriteLine($"hexhold: the scene raised {rt.Errors.Count} error(s) while running; first: {rt.Errors[0].Message}");
+                ExitCode = 2;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"hexhold: cannot write {path}: {e.Message}");
+            ExitCode = 1;
+        }
+    }
+
+    void SyncScreen(Runtime r)
+    {
+        if (r.Screen.fullScreen != graphics.IsFullScreen)
+        {
+            if (r.Screen.fullScreen)
+            {
+                windowedWidth = graphics.PreferredBackBufferWidth;
+                windowedHeight = graphics.PreferredBackBufferHeight;
+                var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+                graphics.PreferredBackBufferWidth = mode.Width;
+                graphics.PreferredBackBufferHeight = mode.Height;
+            }
+            else
+            {
+                graphics.PreferredBackBufferWidth = windowedWidth;
+                graphics.PreferredBackBufferHeight = windowedHeight;
+            }
+            graphics.IsFullScreen = r.Screen.fullScreen;
+            graphics.ApplyChanges();
+        }
+        var pp = GraphicsDevice.PresentationParameters;
+        r.Screen.SetSize(pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+
+    protected override void OnActivated(object sender, EventArgs args)
+    {
+        base.OnActivated(sender, args);
+        if (rt is null || !pausedRaised) return;
+        pausedRaised = false;
+        rt.MakeCurrent();
+        rt.ApplicationPause(false);
+    }
+
+    protected override void OnDeactivated(object sender, EventArgs args)
+    {
+        base.OnDeactivated(sender, args);
+        if (rt is null || pausedRaised) return;
+        pausedRaised = true;
+        rt.MakeCurrent();
+        rt.ApplicationPause(true);
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        if (rt is not null && !quitRaised)
+        {
+            quitRaised = true;
+            rt.MakeCurrent();
+            rt.ApplicationQuit();
+        }
+        base.OnExiting(sender, args);
+    }
+
+    protected override void UnloadContent()
+    {
+        renderer?.Dispose();
+        audio?.Dispose();
+        rt?.Dispose();
+        base.UnloadContent();
+    }
+}

@@ -1,0 +1,85 @@
+namespace Hexhold.Desktop.Hosting;
+
+public enum HostMode { Play, Screenshot, Bench }
+
+/// <summary>How the window host runs: what it opens, at what size, and when it stops.</summary>
+public sealed record HostOptions
+{
+    public HostMode Mode { get; init; } = HostMode.Play;
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public string? Scene { get; init; }
+    public string Language { get; init; } = "en";
+    /// <summary>Game seconds for a screenshot, wall seconds for a benchmark.</summary>
+    public double Seconds { get; init; } = 2;
+    public string? OutFile { get; init; }
+    public int Sprites { get; init; }
+    public int Labels { get; init; }
+    public int Tiles { get; init; }
+    /// <summary>Where the benchmark's JSON line goes.</summary>
+    public TextWriter? Report { get; init; }
+
+    public const float FixedStep = 1f / 60f;
+}
+
+public static class ScreenSize
+{
+    /// <summary>Parses "WxH" (also "W×H"); sizes from 64 to 8192 pixels.</summary>
+    public static bool TryParse(string? text, out int width, out int height)
+    {
+        width = height = 0;
+        if (string.IsNullOrWhiteSpace(text)) return false;
+        var parts = text.Trim().Split('x', 'X', '×');
+        if (parts.Length != 2) return false;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (!int.TryParse(parts[0], System.Globalization.NumberStyles.None, inv, out width)) return false;
+        if (!int.TryParse(parts[1], System.Globalization.NumberStyles.None, inv, out height)) return false;
+        return width is >= 64 and <= 8192 && height is >= 64 and <= 8192;
+    }
+}
+
+/// <summary>Whether a window can open here; without a display MonoGame would run on and draw garbage.</summary>
+public static partial class DisplayCheck
+{
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6", EntryPoint = "XOpenDisplay")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6", EntryPoint = "XCloseDisplay")]
+    private static partial int XCloseDisplay(IntPtr display);
+
+    /// <summary>Whether the X server in DISPLAY answers; null when libX11 is not there to ask.</summary>
+    static bool? X11Answers()
+    {
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) return false;
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (DllNotFoundException) { return null; }
+        catch (EntryPointNotFoundException) { return null; }
+    }
+
+    /// <summary>Null when a display is there, else the message to print.</summary>
+    public static string? Problem()
+    {
+        var x11 = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(x11) && string.IsNullOrEmpty(wayland))
+            return "hexhold: no display to open a window on (DISPLAY is not set). Run it in a desktop session, or under a virtual screen: xvfb-run -a -s \"-screen 0 1280x720x24\" hexhold ...";
+        // SDL quietly falls back to an offscreen driver when the X server is gone; ask the server first.
+        if (!string.IsNullOrEmpty(x11) && string.IsNullOrEmpty(wayland) && X11Answers() == false)
+            return $"hexhold: no display to open a window on (cannot connect to the X server at DISPLAY={x11}). Start one, or run under a virtual screen: xvfb-run -a -s \"-screen 0 1280x720x24\" hexhold ...";
+        return null;
+    }
+
+    /// <summary>Makes SDL fail loudly instead of falling back to an offscreen driver.</summary>
+    public static void PinVideoDriver()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"))) return;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Environment.SetEnvironmentVariable("SDL_VIDEODRIVER", "x11");
+        else Environment.SetEnvironmentVariable("SDL_VIDEODRIVER", "wayland");
+    }
+}

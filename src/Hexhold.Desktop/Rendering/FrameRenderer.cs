@@ -1,0 +1,130 @@
+using Hexhold.Desktop.Text;
+using Hexhold.Engine;
+using Microsoft.Xna.Framework.Graphics;
+using XColor = Microsoft.Xna.Framework.Color;
+using XMatrix = Microsoft.Xna.Framework.Matrix;
+using XTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
+
+namespace Hexhold.Desktop.Rendering;
+
+/// <summary>What the last frame drew, for the benchmark line.</summary>
+public record struct RenderStats(int Sprites, int Tiles, int Labels, int DrawCalls);
+
+/// <summary>
+/// Draws one frame of the engine: per camera (in depth order) the world's draw list, then the interface canvases on top.
+/// Everything goes through one <see cref="QuadBatch"/>.
+/// </summary>
+internal sealed partial class FrameRenderer : IDisposable
+{
+    readonly GraphicsDevice device;
+    readonly QuadBatch batch;
+    readonly GpuTextures textures;
+    readonly TextShaper shaper;
+    readonly TextRasterizer rasterizer;
+    readonly TextAtlas atlas;
+    readonly TextCache<TextSlot> texts;
+    readonly List<Camera> cameraOrder = new(4);
+    RenderStats stats;
+
+    public RenderStats Stats => stats;
+    internal TextCache<TextSlot> Texts => texts;
+
+    public FrameRenderer(GraphicsDevice device, Func<string> contentRoot)
+    {
+        this.device = device;
+        batch = new QuadBatch(device);
+        textures = new GpuTextures(device, contentRoot);
+        shaper = TextShaper.FromContent(contentRoot());
+        rasterizer = new TextRasterizer(shaper);
+        atlas = new TextAtlas(device);
+        texts = new TextCache<TextSlot>(
+            key => rasterizer.Rasterize(shaper.Layout(key.Text, key.Style)),
+            PlaceText,
+            slot => { if (slot.Owned) slot.Texture.Dispose(); },
+            maxEntries: 4096, maxBytes: atlas.Capacity * 4);
+    }
+
+    /// <summary>Puts a new string on the atlas page; a full page starts over, after drawing what already uses it.</summary>
+    TextSlot PlaceText(TextBitmap bmp)
+    {
+        if (atlas.TryAdd(bmp) is { } slot) return slot;
+        batch.Flush();
+        texts.Clear();
+        atlas.Reset();
+        return atlas.TryAdd(bmp) ?? throw new InvalidOperationException("a string does not fit an empty text page");
+    }
+
+    public void Draw(Runtime rt)
+    {
+        batch.ResetStats();
+        stats = default;
+        int w = device.Viewport.Width, h = device.Viewport.Height;
+
+        cameraOrder.Clear();
+        var cams = rt.Rendering.Cameras;
+        for (int i = 0; i < cams.Count; i++)
+            if (cams[i].isActiveAndEnabled) cameraOrder.Add(cams[i]);
+        // PERF: insertion sort on a handful of cameras; List.Sort with a lambda would allocate a comparer.
+        for (int i = 1; i < cameraOrder.Count; i++)
+        {
+            var c = cameraOrder[i];
+            int j = i - 1;
+            while (j >= 0 && cameraOrder[j].depth > c.depth) { cameraOrder[j + 1] = cameraOrder[j]; j--; }
+            cameraOrder[j + 1] = c;
+        }
+
+        device.Clear(cameraOrder.Count > 0 ? Premul(cameraOrder[0].backgroundColor) : XColor.Black);
+        for (int i = 0; i < cameraOrder.Count; i++)
+        {
+            var cam = cameraOrder[i];
+            batch.Begin(WorldToClip(cam, w, h));
+            DrawWorld(rt, cam);
+            batch.End();
+        }
+
+        batch.Begin(XMatrix.CreateOrthographicOffCenter(0, w, 0, h, -1, 1));
+        DrawInterface(rt, w, h);
+        batch.End();
+        stats.DrawCalls = batch.DrawCalls;
+    }
+
+    /// <summary>World units to clip space: camera position, roll (screen shakes) and orthographic size.</summary>
+    internal static XMatrix WorldToClip(Camera cam, int w, int h)
+    {
+        var p = cam.transform.position;
+        float k = h / (2f * MathF.Max(1e-4f, cam.orthographicSize));
+        return XMatrix.CreateTranslation(-p.X, -p.Y, 0)
+            * XMatrix.CreateRotationZ(-cam.Roll * Mathf.Deg2Rad)
+            * XMatrix.CreateScale(k, k, 1)
+            * XMatrix.CreateTranslation(w / 2f, h / 2f, 0)
+            * XMatrix.CreateOrthographicOffCenter(0, w, 0, h, -1, 1);
+    }
+
+    internal static XColor Premul(Color c)
+    {
+        float a = Mathf.Clamp01(c.a);
+        return new XColor(Mathf.Clamp01(c.r) * a, Mathf.Clamp01(c.g) * a, Mathf.Clamp01(c.b) * a, a);
+    }
+
+    internal static XColor Premul(Color c, float alpha)
+    {
+        float a = Mathf.Clamp01(c.a * alpha);
+        return new XColor(Mathf.Clamp01(c.r) * a, Mathf.Clamp01(c.g) * a, Mathf.Clamp01(c.b) * a, a);
+    }
+
+    partial void DrawWorldParts(Runtime rt, Camera cam);
+    partial void DrawInterfaceParts(Runtime rt, int w, int h);
+
+    void DrawWorld(Runtime rt, Camera cam) => DrawWorldParts(rt, cam);
+    void DrawInterface(Runtime rt, int w, int h) => DrawInterfaceParts(rt, w, h);
+
+    public void Dispose()
+    {
+        texts.Dispose();
+        atlas.Dispose();
+        rasterizer.Dispose();
+        shaper.Dispose();
+        textures.Dispose();
+        batch.Dispose();
+    }
+}

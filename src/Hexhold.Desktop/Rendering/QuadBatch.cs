@@ -1,0 +1,183 @@
+using Microsoft.Xna.Framework.Graphics;
+using XColor = Microsoft.Xna.Framework.Color;
+using XMatrix = Microsoft.Xna.Framework.Matrix;
+using XRect = Microsoft.Xna.Framework.Rectangle;
+using XVec2 = Microsoft.Xna.Framework.Vector2;
+using XVec3 = Microsoft.Xna.Framework.Vector3;
+
+namespace Hexhold.Desktop.Rendering;
+
+/// <summary>
+/// Batches textured, coloured triangles: quads, fans and strips all go through here, one draw call per run of one
+/// texture and one clip rectangle. Colours are premultiplied.
+/// </summary>
+internal sealed class QuadBatch : IDisposable
+{
+    // PERF: fixed arrays reused every frame; a flush draws straight from them, nothing is allocated per draw.
+    const int MaxVertices = 32768 - 4, MaxIndices = MaxVertices * 3 / 2 + 6;
+    readonly VertexPositionColorTexture[] verts = new VertexPositionColorTexture[MaxVertices];
+    readonly short[] indices = new short[MaxIndices];
+    readonly GraphicsDevice device;
+    readonly BasicEffect effect;
+    readonly RasterizerState clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    readonly RasterizerState unclipped = new() { CullMode = CullMode.None, ScissorTestEnable = false };
+    int vn, inum;
+    Texture2D? texture;
+    XRect? clip;
+    SamplerState sampler = SamplerState.LinearClamp;
+    bool begun;
+
+    public Texture2D White { get; }
+    public int DrawCalls { get; private set; }
+
+    public QuadBatch(GraphicsDevice device)
+    {
+        this.device = device;
+        effect = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = true, LightingEnabled = false };
+        White = new Texture2D(device, 1, 1);
+        White.SetData([XColor.White]);
+    }
+
+    public void ResetStats() => DrawCalls = 0;
+
+    /// <summary>Starts a pass whose vertices are mapped to clip space by <paramref name="transform"/>.</summary>
+    public void Begin(in XMatrix transform)
+    {
+        if (begun) End();
+        effect.World = XMatrix.Identity;
+        effect.View = XMatrix.Identity;
+        effect.Projection = transform;
+        begun = true;
+        clip = null;
+        sampler = SamplerState.LinearClamp;
+        texture = null;
+    }
+
+    /// <summary>Clips what follows to a back-buffer pixel rectangle (top-left origin), or stops clipping.</summary>
+    public void SetClip(XRect? rect)
+    {
+        if (rect == clip) return;
+        Flush();
+        clip = rect;
+    }
+
+    public XRect? Clip => clip;
+
+    /// <summary>Filtering and wrapping for what follows (pixel art wants point filtering, tiled fills want repeat).</summary>
+    public void SetSampler(Hexhold.Engine.FilterMode filter, Hexhold.Engine.TextureWrapMode wrap)
+    {
+        bool point = filter == Hexhold.Engine.FilterMode.Point, repeat = wrap == Hexhold.Engine.TextureWrapMode.Repeat;
+        var s = point ? (repeat ? SamplerState.PointWrap : SamplerState.PointClamp) : (repeat ? SamplerState.LinearWrap : SamplerState.LinearClamp);
+        if (ReferenceEquals(s, sampler)) return;
+        Flush();
+        sampler = s;
+    }
+
+    public void End()
+    {
+        Flush();
+        begun = false;
+    }
+
+    void Use(Texture2D? tex, int nv, int ni)
+    {
+        tex ??= White;
+        if (!ReferenceEquals(tex, texture) || vn + nv > MaxVertices || inum + ni > MaxIndices) Flush();
+        texture = tex;
+    }
+
+    /// <summary>A quad from four corners in order around it (bottom-left, top-left, top-right, bottom-right).</summary>
+    public void Quad(Texture2D? tex, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3,
+        Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3, XColor c)
+    {
+        Use(tex, 4, 6);
+        int b = vn;
+        verts[b] = new VertexPositionColorTexture(new XVec3(p0.X, p0.Y, 0), c, new XVec2(uv0.X, uv0.Y));
+        verts[b + 1] = new VertexPositionColorTexture(new XVec3(p1.X, p1.Y, 0), c, new XVec2(uv1.X, uv1.Y));
+        verts[b + 2] = new VertexPositionColorTexture(new XVec3(p2.X, p2.Y, 0), c, new XVec2(uv2.X, uv2.Y));
+        verts[b + 3] = new VertexPositionColorTexture(new XVec3(p3.X, p3.Y, 0), c, new XVec2(uv3.X, uv3.Y));
+        vn += 4;
+        AddQuadIndices(b);
+    }
+
+    /// <summary>A quad with a colour per corner, for gradients.</summary>
+    public void Quad(Texture2D? tex, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3,
+        Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3, XColor c0, XColor c1, XColor c2, XColor c3)
+    {
+        Use(tex, 4, 6);
+        int b = vn;
+        verts[b] = new VertexPositionColorTexture(new XVec3(p0.X, p0.Y, 0), c0, new XVec2(uv0.X, uv0.Y));
+        verts[b + 1] = new VertexPositionColorTexture(new XVec3(p1.X, p1.Y, 0), c1, new XVec2(uv1.X, uv1.Y));
+        verts[b + 2] = new VertexPositionColorTexture(new XVec3(p2.X, p2.Y, 0), c2, new XVec2(uv2.X, uv2.Y));
+        verts[b + 3] = new VertexPositionColorTexture(new XVec3(p3.X, p3.Y, 0), c3, new XVec2(uv3.X, uv3.Y));
+        vn += 4;
+        AddQuadIndices(b);
+    }
+
+    /// <summary>An axis-aligned rectangle; uv rect given as (u0, v0) top-left to (u1, v1) bottom-right of the picture.</summary>
+    public void Rect(Texture2D? tex, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, XColor c) =>
+        Quad(tex, new(x0, y0), new(x0, y1), new(x1, y1), new(x1, y0), new(u0, v1), new(u0, v0), new(u1, v0), new(u1, v1), c);
+
+    /// <summary>A single triangle.</summary>
+    public void Triangle(Texture2D? tex, Vector2 a, Vector2 b, Vector2 c, Vector2 ua, Vector2 ub, Vector2 uc, XColor ca, XColor cb, XColor cc)
+    {
+        Use(tex, 3, 3);
+        int v = vn;
+        verts[v] = new VertexPositionColorTexture(new XVec3(a.X, a.Y, 0), ca, new XVec2(ua.X, ua.Y));
+        verts[v + 1] = new VertexPositionColorTexture(new XVec3(b.X, b.Y, 0), cb, new XVec2(ub.X, ub.Y));
+        verts[v + 2] = new VertexPositionColorTexture(new XVec3(c.X, c.Y, 0), cc, new XVec2(uc.X, uc.Y));
+        vn += 3;
+        indices[inum++] = (short)v; indices[inum++] = (short)(v + 1); indices[inum++] = (short)(v + 2);
+    }
+
+    /// <summary>A filled convex polygon as a fan around its first point, one colour.</summary>
+    public void Fan(ReadOnlySpan<Vector2> points, XColor c)
+    {
+        if (points.Length < 3) return;
+        Use(null, points.Length, (points.Length - 2) * 3);
+        int b = vn;
+        for (int i = 0; i < points.Length; i++)
+            verts[b + i] = new VertexPositionColorTexture(new XVec3(points[i].X, points[i].Y, 0), c, new XVec2(0.5f, 0.5f));
+        vn += points.Length;
+        for (int i = 1; i + 1 < points.Length; i++)
+        {
+            indices[inum++] = (short)b; indices[inum++] = (short)(b + i); indices[inum++] = (short)(b + i + 1);
+        }
+    }
+
+    void AddQuadIndices(int b)
+    {
+        indices[inum++] = (short)b; indices[inum++] = (short)(b + 1); indices[inum++] = (short)(b + 2);
+        indices[inum++] = (short)b; indices[inum++] = (short)(b + 2); indices[inum++] = (short)(b + 3);
+    }
+
+    public void Flush()
+    {
+        if (vn == 0 || inum == 0) { vn = inum = 0; return; }
+        device.BlendState = BlendState.AlphaBlend;
+        device.DepthStencilState = DepthStencilState.None;
+        device.SamplerStates[0] = sampler;
+        if (clip is { } r)
+        {
+            device.RasterizerState = clipped;
+            device.ScissorRectangle = r;
+        }
+        else device.RasterizerState = unclipped;
+        effect.Texture = texture ?? White;
+        foreach (var pass in effect.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, verts, 0, vn, indices, 0, inum / 3);
+        }
+        DrawCalls++;
+        vn = inum = 0;
+    }
+
+    public void Dispose()
+    {
+        effect.Dispose();
+        White.Dispose();
+        clipped.Dispose();
+        unclipped.Dispose();
+    }
+}
