@@ -7,7 +7,8 @@ using Hexhold.Game.Scenes;
 namespace Hexhold.Game.Cli;
 
 /// <summary>Runs a level headless from scene creation to a win, a loss or a time limit, and prints one JSON line.</summary>
-internal static class SimulateCommand
+/// <remarks>The level tool calls <see cref="Simulate"/> directly to rate levels with the autoplayer.</remarks>
+public static class SimulateCommand
 {
     /// <summary>Frames before allocation is counted: scene start, pools and the opening countdown's first steps.</summary>
     const int WarmupFrames = 240;
