@@ -5,13 +5,15 @@ namespace Hexhold.Game.Tests.Battle;
 /// <summary>The arrival rules of the three tower kinds, fed one soldier at a time.</summary>
 public class CaptureTests
 {
+    static int parked;
+
     static SoldierData Soldier(PartType side, int from)
     {
         var s = ObjectPooler.Instance!.SpawnFromPool();
         s.Type = side;
         s.TowerStart = from;
         // Away from every tower, so only the test decides where it arrives.
-        s.transform.position = new Vector3(-100, -100 - 3 * s.GetHashCode() % 50, 0);
+        s.transform.position = new Vector3(-100, -100 - 3 * (parked++ % 50), 0);
         return s;
     }
 

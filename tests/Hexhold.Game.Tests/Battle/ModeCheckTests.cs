@@ -5,13 +5,15 @@ namespace Hexhold.Game.Tests.Battle;
 /// <summary>Each mode's win and lose checks, with their waits for walking soldiers and their give-up.</summary>
 public class ModeCheckTests
 {
+    static int parked;
+
     static SoldierData Soldier(PartType side, int from)
     {
         var s = ObjectPooler.Instance!.SpawnFromPool();
         s.Type = side;
         s.TowerStart = from;
         // Away from every tower, so only the test decides where it arrives.
-        s.transform.position = new Vector3(-100, -100 - 3 * s.GetHashCode() % 50, 0);
+        s.transform.position = new Vector3(-100, -100 - 3 * (parked++ % 50), 0);
         return s;
     }
 
