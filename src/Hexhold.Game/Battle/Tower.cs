@@ -332,6 +332,25 @@ public abstract class Tower : Behaviour
     /// <summary>A soldier entered this tower.</summary>
     public abstract void Arrive(SoldierData s);
 
+    /// <summary>The foreign garrison fell below zero: the arriving side takes the tower.</summary>
+    protected abstract void Capture(PartType newOwner);
+
+    /// <summary>Arrival at a tower that grows its garrison: reinforce, bounce off a shield, or fight; production restarts its wait.</summary>
+    protected void ArriveProducing(SoldierData s)
+    {
+        if (s.TowerStart == TowerNumber) return;
+        if (s.Type == type) Reinforce();
+        else if (Shild) { s.gameObject.SetActive(false); return; }
+        else
+        {
+            Number -= 1;
+            if (Number < 0) Capture(s.Type);
+        }
+        AllowIncrease = false;
+        TimerIncrese = 0;
+        s.gameObject.SetActive(false);
+    }
+
     protected void Reinforce()
     {
         if (type == PartType.Me) ObjectPooler.Instance?.SpawnParticleAddTower(transform.position);

@@ -5,22 +5,9 @@ namespace Hexhold.Game.Battle;
 /// <summary>Mode one: take every opponent tower.</summary>
 public sealed class TowerOne : Tower
 {
-    public override void Arrive(SoldierData s)
-    {
-        if (s.TowerStart == TowerNumber) return;
-        if (s.Type == type) Reinforce();
-        else if (Shild) { s.gameObject.SetActive(false); return; }
-        else
-        {
-            Number -= 1;
-            if (Number < 0) Capture(s.Type);
-        }
-        AllowIncrease = false;
-        TimerIncrese = 0;
-        s.gameObject.SetActive(false);
-    }
+    public override void Arrive(SoldierData s) => ArriveProducing(s);
 
-    void Capture(PartType n)
+    protected override void Capture(PartType n)
     {
         var o = type;
         Number = 0;
@@ -66,22 +53,9 @@ public sealed class TowerTwo : Tower
 
     protected override void Start() => TargetEnemy = GameData.Instance!.modeData.TargetEnemy;
 
-    public override void Arrive(SoldierData s)
-    {
-        if (s.TowerStart == TowerNumber) return;
-        if (s.Type == type) Reinforce();
-        else if (Shild) { s.gameObject.SetActive(false); return; }
-        else
-        {
-            Number -= 1;
-            if (Number < 0) Capture(s.Type);
-        }
-        AllowIncrease = false;
-        TimerIncrese = 0;
-        s.gameObject.SetActive(false);
-    }
+    public override void Arrive(SoldierData s) => ArriveProducing(s);
 
-    void Capture(PartType n)
+    protected override void Capture(PartType n)
     {
         var o = type;
         Number = 0;
@@ -139,7 +113,7 @@ public sealed class TowerThree : Tower
         s.gameObject.SetActive(false);
     }
 
-    void Capture(PartType n)
+    protected override void Capture(PartType n)
     {
         var o = type;
         Number = 0;
