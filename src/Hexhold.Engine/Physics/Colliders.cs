@@ -33,6 +33,9 @@ public abstract class Collider2D : Behaviour
     [NonSerialized] internal int shapeSerial;
     [NonSerialized] internal int stepSerial = int.MinValue;
     [NonSerialized] internal int stepLayer = -1;
+    // Slot in the world's still set (its prebuilt grid), -1 when moving; steps in a row without a change.
+    [NonSerialized] internal int staticSlot = -1;
+    [NonSerialized] internal int stillSteps;
     // Behaviours of the object that hear triggers; valid while the component list keeps its count and last entry.
     [NonSerialized] internal Behaviour[] receivers = [];
     [NonSerialized] internal int[] receiverMasks = [];
@@ -180,6 +183,8 @@ public abstract class Collider2D : Behaviour
         shapeSerial = 0;
         stepSerial = int.MinValue;
         stepLayer = -1;
+        staticSlot = -1;
+        stillSteps = 0;
         receivers = [];
         receiverMasks = [];
         receiverCount = receiverKinds = 0;
