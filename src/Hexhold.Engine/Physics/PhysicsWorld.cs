@@ -133,18 +133,21 @@ public sealed class PhysicsWorld
             dyn = new Dyn[cap];
         }
         Gather(n);
-        if ((promotable > 0 && promotable * 8 >= staticLive) || (staticHoles > 0 && staticHoles * 2 > staticCount))
-            RebuildStatics();
+        bool rebuild = (promotable > 0 && promotable * 8 >= staticLive) || (staticHoles > 0 && staticHoles * 2 > staticCount);
+        if (rebuild) PromoteStill();
+        DynStats();
+        float cell = DynCellSize();
+        if (rebuild || marginShort) BuildStaticGrid(DynReach(cell));
         curCount = 0;
         CarryStillPairs();
-        BuildDynGrid();
-        FindDynPairs();
-        FindDynBigPairs();
-        FindStaticPairs();
+        BuildDynGrid(cell);
+        FindGridPairs();
+        FindOddPairs();
         SortContacts();
     }
 
-    const int PromoteAfter = 8; // still steps before a collider joins the still set
+    const int PromoteAfter = 8;            // still steps before a collider joins the still set
+    const int MaxCellsPerStill = 256;      // larger still shapes skip the still grid
 
     /// <summary>Brings world shapes up to date; copies the moving colliders into flat records.</summary>
     void Gather(int n)
@@ -185,6 +188,43 @@ public sealed class PhysicsWorld
         matrixChanged = false;
     }
 
+    /// <summary>Sizes and the spread of the low corners of the moving records.</summary>
+    void DynStats()
+    {
+        var d = dyn;
+        double sizeSum = 0;
+        float maxSize = 0;
+        int sized = 0;
+        float lowX = float.MaxValue, lowY = float.MaxValue, highX = float.MinValue, highY = float.MinValue;
+        for (int k = 0; k < dynCount; k++)
+        {
+            ref var b = ref d[k].box;
+            if (float.IsPositiveInfinity(b.x0)) continue;
+            float size = Math.Max(b.x1 - b.x0, b.y1 - b.y0);
+            sizeSum += size;
+            sized++;
+            if (size > maxSize) maxSize = size;
+            if (b.x0 < lowX) lowX = b.x0;
+            if (b.x0 > highX) highX = b.x0;
+            if (b.y0 < lowY) lowY = b.y0;
+            if (b.y0 > highY) highY = b.y0;
+        }
+        dynSized = sized;
+        dynMeanSize = sized > 0 ? (float)(sizeSum / sized) : 0f;
+        dynMaxSize = maxSize;
+        dynLowX = lowX; dynLowY = lowY; dynHighX = highX; dynHighY = highY;
+    }
+
+    /// <summary>Cell edge of the moving grid: as large as the boxes, unless a few outsized ones would spoil it.</summary>
+    float DynCellSize()
+    {
+        float cell = dynSized > 0 ? Math.Min(dynMaxSize, dynMeanSize * 4f) * 1.0001f : 1f;
+        return cell > 1e-4f ? cell : 1f;
+    }
+
+    /// <summary>How far the still grid must reach: across every record the moving grid holds.</summary>
+    float DynReach(float cell) => dynSized > 0 ? Math.Min(2f * cell, dynMaxSize * 1.0001f) : cell;
+
     /// <summary>Takes a collider out of the still set; its grid entries stay but can no longer match.</summary>
     void Demote(Collider2D c)
     {
@@ -199,8 +239,8 @@ public sealed class PhysicsWorld
         staticHoles++;
     }
 
-    /// <summary>Moves the long-still moving records into the still set and rebuilds its grid.</summary>
-    void RebuildStatics()
+    /// <summary>Moves the long-still moving records into the still set; its grid is rebuilt after.</summary>
+    void PromoteStill()
     {
         int live = 0;
         for (int s = 0; s < staticCount; s++)
@@ -241,10 +281,13 @@ public sealed class PhysicsWorld
         staticCount = staticLive = live;
         staticHoles = 0;
         promotable = 0;
-        BuildStaticGrid();
     }
 
-    void BuildStaticGrid()
+    /// <summary>
+    /// Grid of the still set for one-cell lookups: a still shape is listed in every cell from which the low
+    /// corner of a moving box up to <paramref name="margin"/> across could reach it.
+    /// </summary>
+    void BuildStaticGrid(float margin)
     {
         int n = staticCount;
         if (statCells.Length < n) statCells = new Cells[stat.Length];
@@ -257,7 +300,8 @@ public sealed class PhysicsWorld
             sizeSum += Math.Max(b.x1 - b.x0, b.y1 - b.y0);
             sized++;
         }
-        float cell = sized > 0 ? (float)(sizeSum / sized) : 1f;
+        // Half the mean size: fewer candidates per lookup for a few more entries, built once.
+        float cell = sized > 0 ? (float)(sizeSum / sized) * 0.5f : 1f;
         if (!(cell > 1e-4f)) cell = 1f;
         int entries, gw, gh;
         long ox, oy;
@@ -272,9 +316,10 @@ public sealed class PhysicsWorld
                 ref var b = ref stat[s].box;
                 statCells[s] = NoCells;
                 if (float.IsPositiveInfinity(b.x0)) continue;
-                long x0 = CellOf(b.x0, inv), y0 = CellOf(b.y0, inv), x1 = CellOf(b.x1, inv), y1 = CellOf(b.y1, inv);
+                long x0 = CellOf(Reach(b.x0, margin), inv), y0 = CellOf(Reach(b.y0, margin), inv);
+                long x1 = CellOf(b.x1, inv), y1 = CellOf(b.y1, inv);
                 long count = (x1 - x0 + 1) * (y1 - y0 + 1);
-                if (count > MaxCellsPerCollider)
+                if (count > MaxCellsPerStill)
                 {
                     if (statBigCount == statBig.Length) Array.Resize(ref statBig, statBigCount * 2);
                     statBig[statBigCount++] = s;
@@ -293,17 +338,20 @@ public sealed class PhysicsWorld
                 {
                     ref var b = ref stat[s].box;
                     if (float.IsPositiveInfinity(b.x0)) continue;
-                    long x0 = CellOf(b.x0, inv), y0 = CellOf(b.y0, inv), x1 = CellOf(b.x1, inv), y1 = CellOf(b.y1, inv);
-                    if ((x1 - x0 + 1) * (y1 - y0 + 1) > MaxCellsPerCollider) continue;
+                    long x0 = CellOf(Reach(b.x0, margin), inv), y0 = CellOf(Reach(b.y0, margin), inv);
+                    long x1 = CellOf(b.x1, inv), y1 = CellOf(b.y1, inv);
+                    if ((x1 - x0 + 1) * (y1 - y0 + 1) > MaxCellsPerStill) continue;
                     statCells[s] = new Cells((int)(x0 - ox), (int)(y0 - oy), (int)(x1 - ox), (int)(y1 - oy));
                 }
                 break;
             }
             cell *= 2; // spread too thin for a flat grid: coarser cells
         }
+        statMargin = margin;
+        marginShort = false;
         statInv = 1f / cell; statW = gw; statH = gh; statOx = ox; statOy = oy;
         int cells = gw * gh;
-        if (statStart.Length < cells + 1) statStart = new int[cells + 1];
+        if (statStart.Length < cells + 1) { statStart = new int[cells + 1]; statFill = new int[cells + 1]; }
         if (statEnts.Length < entries) statEnts = new StatEntry[Math.Max(entries, statEnts.Length * 2)];
         var starts = statStart;
         Array.Clear(starts, 0, cells + 1);
@@ -314,9 +362,7 @@ public sealed class PhysicsWorld
                 for (int x = r.x0; x <= r.x1; x++)
                     starts[y * gw + x + 1]++;
         }
-        for (int c = 0; c < cells; c++) starts[c + 1] += starts[c];
-        if (statFill.Length < cells) statFill = new int[starts.Length];
-        Array.Copy(starts, statFill, cells);
+        PrefixSums(starts, statFill, cells);
         for (int s = 0; s < n; s++)
         {
             var r = statCells[s];
@@ -324,13 +370,33 @@ public sealed class PhysicsWorld
                 for (int x = r.x0; x <= r.x1; x++)
                 {
                     ref var e = ref statEnts[statFill[y * gw + x]++];
-                    e.rec = s; e.box = stat[s].box; e.layer = stat[s].layer; e.cx0 = r.x0; e.cy0 = r.y0;
+                    e.rec = s; e.box = stat[s].box; e.layer = stat[s].layer;
                 }
         }
     }
 
-    /// <summary>Grid cell of a coordinate; far-off values are clamped, which keeps the order of cells.</summary>
-    static long CellOf(float v, float inv) => (long)Math.Clamp(MathF.Floor(v * inv), -2e9f, 2e9f);
+    /// <summary>Turns per-cell counts in starts[c + 1] into run starts, and copies them into fill.</summary>
+    static void PrefixSums(int[] starts, int[] fill, int cells)
+    {
+        // PERF: the running sum stays in a register; adding in place waits on the last store every cell.
+        int sum = 0;
+        for (int c = 0; c < cells; c++)
+        {
+            fill[c] = sum;
+            sum += starts[c + 1];
+            starts[c + 1] = sum;
+        }
+    }
+
+    /// <summary>
+    /// The lowest coordinate from which a box edge <paramref name="margin"/> long still reaches <paramref name="v"/>,
+    /// pushed a little further so float rounding can only add cells, never lose one.
+    /// </summary>
+    static float Reach(float v, float margin) => v - (margin * 1.01f + MathF.Abs(v) * 1e-6f + 1e-6f);
+
+    /// <summary>Grid cell of a coordinate. Far-off values saturate to the int range, which keeps the order of
+    /// cells; widened, differences of cells cannot overflow.</summary>
+    static long CellOf(float v, float inv) => (int)MathF.Floor(v * inv); // PERF: a saturating convert, no clamp
 
     /// <summary>Still pairs touching last step touch now: both shapes and layers are as they were.</summary>
     void CarryStillPairs()
@@ -345,109 +411,96 @@ public sealed class PhysicsWorld
         }
     }
 
-    /// <summary>Each moving record in the cell of its box's low corner; cells are at least as large as most boxes.</summary>
-    void BuildDynGrid()
+    /// <summary>
+    /// Each moving record goes in the cell of its box's low corner, with the still-grid cell it looks in;
+    /// records wider than a cell, or than the still grid's reach, are listed for the slow path.
+    /// </summary>
+    void BuildDynGrid(float cell)
     {
         var d = dyn;
         int n = dynCount;
-        double sizeSum = 0;
-        float maxSize = 0;
-        int sized = 0;
-        for (int k = 0; k < n; k++)
-        {
-            ref var b = ref d[k].box;
-            if (float.IsPositiveInfinity(b.x0)) continue;
-            float size = Math.Max(b.x1 - b.x0, b.y1 - b.y0);
-            sizeSum += size;
-            if (size > maxSize) maxSize = size;
-            sized++;
-        }
-        float cell = sized > 0 ? Math.Min(maxSize, (float)(sizeSum / sized) * 4f) * 1.0001f : 1f;
-        if (!(cell > 1e-4f)) cell = 1f;
-        int gridded, gw, gh;
+        dynOddCount = 0;
+        dynGridded = 0;
+        if (dynSized == 0) return;
+        float baseCell = cell, inv;
+        long minX, minY, w, h;
         while (true)
         {
-            float inv = 1f / cell;
-            gridded = 0;
-            dynBigCount = 0;
-            long minX = long.MaxValue, minY = long.MaxValue, maxX = long.MinValue, maxY = long.MinValue;
-            for (int k = 0; k < n; k++)
-            {
-                ref var r = ref d[k];
-                r.cell = -1;
-                if (float.IsPositiveInfinity(r.box.x0)) continue;
-                long x0 = CellOf(r.box.x0, inv), y0 = CellOf(r.box.y0, inv);
-                // One cell apart at most: then a touching box has its low corner in a neighbouring cell.
-                if (CellOf(r.box.x1, inv) - x0 > 1 || CellOf(r.box.y1, inv) - y0 > 1)
-                {
-                    if (dynBigCount == dynBig.Length) Array.Resize(ref dynBig, dynBigCount * 2);
-                    dynBig[dynBigCount++] = k;
-                    continue;
-                }
-                r.gx = x0; r.gy = y0;
-                gridded++;
-                minX = Math.Min(minX, x0); minY = Math.Min(minY, y0);
-                maxX = Math.Max(maxX, x0); maxY = Math.Max(maxY, y0);
-            }
-            if (gridded == 0) { gw = gh = 0; break; }
+            inv = 1f / cell;
+            minX = CellOf(dynLowX, inv); minY = CellOf(dynLowY, inv);
             // A spare column each side and a spare row below, so the neighbour cells always exist.
-            long w = maxX - minX + 3, h = maxY - minY + 2;
-            if (w * h <= Math.Max(4096, 8L * gridded))
-            {
-                gw = (int)w; gh = (int)h;
-                for (int k = 0; k < n; k++)
-                {
-                    ref var r = ref d[k];
-                    if (float.IsPositiveInfinity(r.box.x0)) continue;
-                    r.cell = -2;
-                }
-                for (int b = 0; b < dynBigCount; b++) d[dynBig[b]].cell = -1;
-                for (int k = 0; k < n; k++)
-                {
-                    ref var r = ref d[k];
-                    if (r.cell == -2) r.cell = (int)((r.gy - minY) * w + (r.gx - minX) + 1);
-                }
-                break;
-            }
-            cell *= 2;
+            w = CellOf(dynHighX, inv) - minX + 3;
+            h = CellOf(dynHighY, inv) - minY + 2;
+            if (w * h <= Math.Max(4096, 8L * n)) break;
+            cell *= 2; // spread too thin for a flat grid: coarser cells
         }
-        dynGridded = gridded;
-        int cells = gw * gh;
+        int gw = (int)w, cells = gw * (int)h;
         if (dynStart.Length < cells + 1) { dynStart = new int[cells + 1]; dynFill = new int[cells + 1]; }
-        if (dynSorted.Length < gridded) dynSorted = new DynHot[Math.Max(gridded, dynSorted.Length * 2)];
-        if (gridded == 0) return;
+        if (dynSorted.Length < n) dynSorted = new DynHot[dynSorted.Length * 2 > n ? dynSorted.Length * 2 : n];
+        if (dynOdd.Length < n) dynOdd = new int[dyn.Length];
         dynW = gw;
         var starts = dynStart;
         Array.Clear(starts, 0, cells + 1);
+        float margin = statMargin;
+        int slow = 0, gridded = 0;
+        var odd = dynOdd;
         for (int k = 0; k < n; k++)
         {
-            int c = d[k].cell;
-            if (c >= 0) starts[c + 1]++;
+            ref var r = ref d[k];
+            r.cell = -1;
+            if (float.IsPositiveInfinity(r.box.x0)) continue;
+            long x0 = CellOf(r.box.x0, inv), y0 = CellOf(r.box.y0, inv);
+            // One cell apart at most: then a touching box has its low corner in a neighbouring cell.
+            if (CellOf(r.box.x1, inv) - x0 > 1 || CellOf(r.box.y1, inv) - y0 > 1) { odd[dynOddCount++] = k; continue; }
+            int c = (int)((y0 - minY) * w + (x0 - minX) + 1);
+            r.cell = c;
+            starts[c + 1]++;
+            gridded++;
+            if (r.box.x1 - r.box.x0 > margin || r.box.y1 - r.box.y0 > margin) { odd[dynOddCount++] = k; slow++; }
         }
-        for (int c = 0; c < cells; c++) starts[c + 1] += starts[c];
+        dynGridded = gridded;
+        // Too many records beyond the still grid's reach: rebuild it for their size next step.
+        if (slow > 4 && slow * 16 > gridded && DynReach(baseCell) > margin * 1.25f) marginShort = true;
         var fill = dynFill;
-        Array.Copy(starts, fill, cells);
+        PrefixSums(starts, fill, cells);
         var sorted = dynSorted;
+        float sinv = statInv;
+        long sox = statOx, soy = statOy;
+        int sw = statW, sh = statH;
+        bool still = staticLive > 0;
         for (int k = 0; k < n; k++)
         {
             ref var r = ref d[k];
             if (r.cell < 0) continue;
             ref var e = ref sorted[fill[r.cell]++];
             e.box = r.box; e.layer = r.layer; e.k = k; e.cell = r.cell;
+            int sc = -1;
+            if (still && r.box.x1 - r.box.x0 <= margin && r.box.y1 - r.box.y0 <= margin)
+            {
+                long sx = CellOf(r.box.x0, sinv) - sox, sy = CellOf(r.box.y0, sinv) - soy;
+                if ((ulong)sx < (ulong)sw && (ulong)sy < (ulong)sh) sc = (int)(sy * sw + sx);
+            }
+            e.scell = sc;
         }
     }
 
-    /// <summary>Moving pairs: the same cell, the next cell, and the three cells of the row below.</summary>
-    void FindDynPairs()
+    /// <summary>
+    /// Moving pairs from the same cell, the next cell and the three cells of the row below; then the
+    /// record's one cell of the still grid.
+    /// </summary>
+    void FindGridPairs()
     {
         int n = dynGridded;
         var sorted = dynSorted;
         var starts = dynStart;
+        var sstarts = statStart;
+        var sents = statEnts;
         var coll = collides;
         int w = dynW;
         // PERF: the low corners of two touching boxes lie at most one cell apart, so each pair is met exactly
         // once from the earlier of the two; the cell, its right neighbour and the three cells below it are
-        // two runs of the sorted array, read straight through with one branch per candidate.
+        // two runs of the sorted array. A still cell lists every still shape the record can reach, so one
+        // run answers it too. Each run is read straight through with one branch per candidate.
         for (int i = 0; i < n; i++)
         {
             ref var ei = ref sorted[i];
@@ -472,28 +525,46 @@ public sealed class PhysicsWorld
                 if (skip) continue;
                 TestDyn(ei.k, ej.k);
             }
+            int sc = ei.scell;
+            if (sc < 0) continue;
+            end = sstarts[sc + 1];
+            for (int j = sstarts[sc]; j < end; j++)
+            {
+                ref var se = ref sents[j];
+                bool skip = (ba.x1 < se.box.x0) | (se.box.x1 < ba.x0) | (ba.y1 < se.box.y0) | (se.box.y1 < ba.y0)
+                    | ((maskA & (1 << se.layer)) == 0);
+                if (skip) continue;
+                TestStatic(ei.k, se.rec);
+            }
         }
     }
 
-    /// <summary>Moving shapes too large for the cells meet every other collider by their boxes.</summary>
-    void FindDynBigPairs()
+    /// <summary>
+    /// What the grids leave: moving shapes too large for the cells meet every other collider by their boxes;
+    /// moving shapes beyond the still grid's reach meet every still one; every moving shape meets the
+    /// still shapes too large for the still grid.
+    /// </summary>
+    void FindOddPairs()
     {
         var d = dyn;
         var coll = collides;
         int n = dynCount;
-        for (int b = 0; b < dynBigCount; b++)
+        for (int o = 0; o < dynOddCount; o++)
         {
-            int bi = dynBig[b];
+            int bi = dynOdd[o];
             var ba = d[bi].box;
             int maskA = coll[d[bi].layer];
-            for (int j = 0; j < n; j++)
+            if (d[bi].cell < 0)
             {
-                if (j == bi) continue;
-                ref var rb = ref d[j];
-                if (rb.cell == -1 && j < bi) continue; // big pairs once (shapeless records never overlap)
-                if (ba.x1 < rb.box.x0 || rb.box.x1 < ba.x0 || ba.y1 < rb.box.y0 || rb.box.y1 < ba.y0) continue;
-                if ((maskA & (1 << rb.layer)) == 0) continue;
-                TestDyn(bi, j);
+                for (int j = 0; j < n; j++)
+                {
+                    if (j == bi) continue;
+                    ref var rb = ref d[j];
+                    if (rb.cell < 0 && j < bi) continue; // big pairs once (shapeless records never overlap)
+                    if (ba.x1 < rb.box.x0 || rb.box.x1 < ba.x0 || ba.y1 < rb.box.y0 || rb.box.y1 < ba.y0) continue;
+                    if ((maskA & (1 << rb.layer)) == 0) continue;
+                    TestDyn(bi, j);
+                }
             }
             for (int s = 0; s < staticCount; s++)
             {
@@ -503,52 +574,21 @@ public sealed class PhysicsWorld
                 TestStatic(bi, s);
             }
         }
-    }
-
-    /// <summary>Moving records in the grid looked up in the still grid.</summary>
-    void FindStaticPairs()
-    {
-        if (staticLive == 0) return;
-        var d = dyn;
-        var coll = collides;
-        var starts = statStart;
-        var ents = statEnts;
-        int gw = statW, gh = statH, n = dynCount;
-        long ox = statOx, oy = statOy;
-        float inv = statInv;
-        for (int k = 0; k < n; k++)
+        if (statBigCount == 0 || staticLive == 0) return;
+        var sorted = dynSorted;
+        for (int i = 0; i < dynGridded; i++)
         {
-            ref var r = ref d[k];
-            if (r.cell < 0) continue; // shapeless, or big and done already
-            var ba = r.box;
-            int maskA = coll[r.layer];
+            ref var e = ref sorted[i];
+            if (e.box.x1 - e.box.x0 > statMargin || e.box.y1 - e.box.y0 > statMargin) continue; // met them all above
+            var ba = e.box;
+            int maskA = coll[e.layer];
             for (int b = 0; b < statBigCount; b++)
             {
                 ref var rs = ref stat[statBig[b]];
                 if (ba.x1 < rs.box.x0 || rs.box.x1 < ba.x0 || ba.y1 < rs.box.y0 || rs.box.y1 < ba.y0) continue;
                 if ((maskA & (1 << rs.layer)) == 0) continue;
-                TestStatic(k, statBig[b]);
+                TestStatic(e.k, statBig[b]);
             }
-            long lx0 = CellOf(ba.x0, inv) - ox, ly0 = CellOf(ba.y0, inv) - oy;
-            long lx1 = CellOf(ba.x1, inv) - ox, ly1 = CellOf(ba.y1, inv) - oy;
-            if (lx1 < 0 || ly1 < 0 || lx0 >= gw || ly0 >= gh) continue;
-            int qx0 = (int)Math.Max(lx0, 0), qy0 = (int)Math.Max(ly0, 0);
-            int qx1 = (int)Math.Min(lx1, gw - 1), qy1 = (int)Math.Min(ly1, gh - 1);
-            for (int y = qy0; y <= qy1; y++)
-                for (int x = qx0; x <= qx1; x++)
-                {
-                    int c = y * gw + x, end = starts[c + 1];
-                    for (int e = starts[c]; e < end; e++)
-                    {
-                        ref var se = ref ents[e];
-                        // Counted only in the lowest cell the two share; boxes overlap; layers meet.
-                        bool skip = (Math.Max(qx0, se.cx0) != x) | (Math.Max(qy0, se.cy0) != y)
-                            | (ba.x1 < se.box.x0) | (se.box.x1 < ba.x0) | (ba.y1 < se.box.y0) | (se.box.y1 < ba.y0)
-                            | ((maskA & (1 << se.layer)) == 0);
-                        if (skip) continue;
-                        TestStatic(k, se.rec);
-                    }
-                }
         }
     }
 
@@ -582,6 +622,8 @@ public sealed class PhysicsWorld
                 ? Geometry.CircleCircle(new(rd.cx, rd.cy), rd.radius, new(rs.cx, rs.cy), rs.radius)
                 : Geometry.CircleCircle(new(rs.cx, rs.cy), rs.radius, new(rd.cx, rd.cy), rd.radius);
         else if (rd.unchanged) touching = Array.BinarySearch(prevKeys, 0, prevCount, key) >= 0;
+        // PERF: a circle against a piece shape is what Overlaps does either way round, from the record's copy.
+        else if (rd.circle) touching = rs.col.OverlapsCircle(new(rd.cx, rd.cy), rd.radius);
         else touching = dynFirst ? Collider2D.Overlaps(rd.col, rs.col) : Collider2D.Overlaps(rs.col, rd.col);
         if (!touching) return;
         if (dynFirst) Emit(key, rd.col, rs.col, rd.epoch, rs.epoch);
@@ -612,7 +654,6 @@ public sealed class PhysicsWorld
         public Box box;
         public float cx, cy, radius;
         public int layer, id, epoch, cell; // cell: index in the moving grid, -1 when not in it
-        public long gx, gy;
         public bool circle, unchanged;
         public Collider2D col;
         public GameObject owner; // compared, never followed
@@ -623,6 +664,7 @@ public sealed class PhysicsWorld
     {
         public Box box;
         public int layer, k, cell;
+        public int scell; // the one still-grid cell to look in, -1 for none
     }
 
     /// <summary>A member of the still set; its values hold until it changes, which takes it out.</summary>
@@ -640,13 +682,14 @@ public sealed class PhysicsWorld
     struct StatEntry
     {
         public Box box;
-        public int rec, layer, cx0, cy0;
+        public int rec, layer;
     }
 
     // Moving records, rebuilt every step.
     Dyn[] dyn = new Dyn[256];
-    int dynCount, dynGridded, dynW, dynBigCount;
-    int[] dynBig = new int[16];
+    int dynCount, dynGridded, dynW, dynOddCount, dynSized;
+    float dynMeanSize, dynMaxSize, dynLowX, dynLowY, dynHighX, dynHighY;
+    int[] dynOdd = new int[256];
     int[] dynStart = new int[65], dynFill = new int[65];
     DynHot[] dynSorted = new DynHot[256];
 
@@ -658,7 +701,8 @@ public sealed class PhysicsWorld
     int[] statBig = new int[16];
     int[] statStart = new int[65], statFill = new int[65];
     StatEntry[] statEnts = new StatEntry[256];
-    float statInv = 1f;
+    float statInv = 1f, statMargin;
+    bool marginShort;
     int statW, statH;
     long statOx, statOy;
 
