@@ -40,7 +40,7 @@ public abstract class Collider2D : Behaviour
     [NonSerialized] internal Behaviour[] receivers = [];
     [NonSerialized] internal int[] receiverMasks = [];
     [NonSerialized] internal int receiverCount, receiverKinds;
-    [NonSerialized] internal int receiversForCount = -1, receiversStep = -1;
+    [NonSerialized] internal int receiversForCount = -1, receiversStep = -1, receiversEdits = int.MinValue;
     [NonSerialized] internal Component? receiversForLast;
 
     /// <summary>Circle or convex pieces; a field, not a virtual, because the step reads it for every collider.</summary>
@@ -189,6 +189,7 @@ public abstract class Collider2D : Behaviour
         receiverMasks = [];
         receiverCount = receiverKinds = 0;
         receiversForCount = receiversStep = -1;
+        receiversEdits = int.MinValue;
         receiversForLast = null;
     }
 }

@@ -816,8 +816,14 @@ public sealed class PhysicsWorld
         if (self.receiversStep != stepNumber)
         {
             self.receiversStep = stepNumber;
-            var comps = self.gameObject.components;
-            if (self.receiversForCount != comps.Count || !ReferenceEquals(self.receiversForLast, comps[^1])) FindReceivers(self, comps);
+            // PERF: no component list anywhere changed since the last look: this one did not either.
+            int edits = GameObject.componentEdits;
+            if (self.receiversEdits != edits)
+            {
+                self.receiversEdits = edits;
+                var comps = self.gameObject.components;
+                if (self.receiversForCount != comps.Count || !ReferenceEquals(self.receiversForLast, comps[^1])) FindReceivers(self, comps);
+            }
         }
         int bit = 1 << (int)kind;
         if ((self.receiverKinds & bit) == 0) return; // nobody here has this method
