@@ -497,47 +497,56 @@ public sealed class PhysicsWorld
         var sents = statEnts;
         var coll = collides;
         int w = dynW;
+        var dp = dynCand; var sp = statCand;
+        int dm = 0, sm = 0;
         // PERF: the low corners of two touching boxes lie at most one cell apart, so each pair is met exactly
         // once from the earlier of the two; the cell, its right neighbour and the three cells below it are
         // two runs of the sorted array. A still cell lists every still shape the record can reach, so one
-        // run answers it too. Each run is read straight through with one branch per candidate.
+        // run answers it too. About half the candidates pass, which no predictor guesses: each is written
+        // out and the count moves on only for a pass, and the narrow tests run afterwards.
         for (int i = 0; i < n; i++)
         {
             ref var ei = ref sorted[i];
-            int cell = ei.cell;
+            int cell = ei.cell, sc = ei.scell;
+            int end1 = starts[cell + 2], start2 = starts[cell + w - 1], end2 = starts[cell + w + 2];
+            int sStart = 0, sEnd = 0;
+            if (sc >= 0) { sStart = sstarts[sc]; sEnd = sstarts[sc + 1]; }
+            if (dm + (end1 - i) + (end2 - start2) > dp.Length) { Array.Resize(ref dynCand, Math.Max(dp.Length * 2, dm + (end1 - i) + (end2 - start2))); dp = dynCand; }
+            if (sm + (sEnd - sStart) > sp.Length) { Array.Resize(ref statCand, Math.Max(sp.Length * 2, sm + (sEnd - sStart))); sp = statCand; }
             int maskA = coll[ei.layer];
             var ba = ei.box;
-            int end = starts[cell + 2];
-            for (int j = i + 1; j < end; j++)
+            int ka = ei.k;
+            for (int j = i + 1; j < end1; j++)
             {
                 ref var ej = ref sorted[j];
                 bool skip = (ba.x1 < ej.box.x0) | (ej.box.x1 < ba.x0) | (ba.y1 < ej.box.y0) | (ej.box.y1 < ba.y0)
                     | ((maskA & (1 << ej.layer)) == 0);
-                if (skip) continue;
-                TestDyn(ei.k, ej.k);
+                dp[dm] = new Cand(ka, ej.k);
+                dm += skip ? 0 : 1;
             }
-            end = starts[cell + w + 2];
-            for (int j = starts[cell + w - 1]; j < end; j++)
+            for (int j = start2; j < end2; j++)
             {
                 ref var ej = ref sorted[j];
                 bool skip = (ba.x1 < ej.box.x0) | (ej.box.x1 < ba.x0) | (ba.y1 < ej.box.y0) | (ej.box.y1 < ba.y0)
                     | ((maskA & (1 << ej.layer)) == 0);
-                if (skip) continue;
-                TestDyn(ei.k, ej.k);
+                dp[dm] = new Cand(ka, ej.k);
+                dm += skip ? 0 : 1;
             }
-            int sc = ei.scell;
-            if (sc < 0) continue;
-            end = sstarts[sc + 1];
-            for (int j = sstarts[sc]; j < end; j++)
+            for (int j = sStart; j < sEnd; j++)
             {
                 ref var se = ref sents[j];
                 bool skip = (ba.x1 < se.box.x0) | (se.box.x1 < ba.x0) | (ba.y1 < se.box.y0) | (se.box.y1 < ba.y0)
                     | ((maskA & (1 << se.layer)) == 0);
-                if (skip) continue;
-                TestStatic(ei.k, se.rec);
+                sp[sm] = new Cand(ka, se.rec);
+                sm += skip ? 0 : 1;
             }
         }
+        for (int t = 0; t < dm; t++) TestDyn(dp[t].a, dp[t].b);
+        for (int t = 0; t < sm; t++) TestStatic(sp[t].a, sp[t].b);
     }
+
+    /// <summary>A pair that passed the box and layer tests: two moving records, or a moving and a still one.</summary>
+    readonly record struct Cand(int a, int b);
 
     /// <summary>
     /// What the grids leave: moving shapes too large for the cells meet every other collider by their boxes;
@@ -692,6 +701,7 @@ public sealed class PhysicsWorld
     int[] dynOdd = new int[256];
     int[] dynStart = new int[65], dynFill = new int[65];
     DynHot[] dynSorted = new DynHot[256];
+    Cand[] dynCand = new Cand[256], statCand = new Cand[256];
 
     // The still set and its grid, rebuilt only when enough colliders have come to rest or left.
     Stat[] stat = new Stat[64];
