@@ -184,6 +184,7 @@ public sealed class PhysicsWorld
             r.cx = c.worldCenter.X; r.cy = c.worldCenter.Y; r.radius = c.worldRadius;
             r.box = c.shapeValid ? new Box(c.minX, c.minY, c.maxX, c.maxY) : EmptyBox;
         }
+        if (k < dynCount) Array.Clear(d, k, dynCount - k); // let colliders that left be collected
         dynCount = k;
         matrixChanged = false;
     }
@@ -756,7 +757,6 @@ public sealed class PhysicsWorld
         }
     }
 
-    static int Hash(int x, int y, int mask) => (int)(((uint)x * 73856093u) ^ ((uint)y * 19349663u)) & mask;
 
     static ulong Key(Collider2D a, Collider2D b) => ((ulong)(uint)a.id << 32) | (uint)b.id;
 
