@@ -319,20 +319,19 @@ public sealed class PhysicsWorld
                 if (float.IsPositiveInfinity(b.x0)) continue;
                 long x0 = CellOf(Reach(b.x0, margin), inv), y0 = CellOf(Reach(b.y0, margin), inv);
                 long x1 = CellOf(b.x1, inv), y1 = CellOf(b.y1, inv);
-                long count = (x1 - x0 + 1) * (y1 - y0 + 1);
-                if (count > MaxCellsPerStill)
+                if (TooManyCells(x0, y0, x1, y1))
                 {
                     if (statBigCount == statBig.Length) Array.Resize(ref statBig, statBigCount * 2);
                     statBig[statBigCount++] = s;
                     continue;
                 }
-                entries += (int)count;
+                entries += (int)((x1 - x0 + 1) * (y1 - y0 + 1));
                 minX = Math.Min(minX, x0); minY = Math.Min(minY, y0);
                 maxX = Math.Max(maxX, x1); maxY = Math.Max(maxY, y1);
             }
             if (entries == 0) { gw = gh = 1; ox = oy = 0; break; }
-            long w = maxX - minX + 1, h = maxY - minY + 1;
-            if (w * h <= Math.Max(4096, 8L * entries))
+            long w = maxX - minX + 1, h = maxY - minY + 1, limit = Math.Max(4096, 8L * entries);
+            if (w <= limit && h <= limit && w * h <= limit)
             {
                 gw = (int)w; gh = (int)h; ox = minX; oy = minY;
                 for (int s = 0; s < n; s++)
@@ -341,7 +340,7 @@ public sealed class PhysicsWorld
                     if (float.IsPositiveInfinity(b.x0)) continue;
                     long x0 = CellOf(Reach(b.x0, margin), inv), y0 = CellOf(Reach(b.y0, margin), inv);
                     long x1 = CellOf(b.x1, inv), y1 = CellOf(b.y1, inv);
-                    if ((x1 - x0 + 1) * (y1 - y0 + 1) > MaxCellsPerStill) continue;
+                    if (TooManyCells(x0, y0, x1, y1)) continue;
                     statCells[s] = new Cells((int)(x0 - ox), (int)(y0 - oy), (int)(x1 - ox), (int)(y1 - oy));
                 }
                 break;
@@ -375,6 +374,10 @@ public sealed class PhysicsWorld
                 }
         }
     }
+
+    // Each side first: saturated cells are 2^32 apart, and the product of two such would overflow.
+    static bool TooManyCells(long x0, long y0, long x1, long y1) =>
+        x1 - x0 >= MaxCellsPerStill || y1 - y0 >= MaxCellsPerStill || (x1 - x0 + 1) * (y1 - y0 + 1) > MaxCellsPerStill;
 
     /// <summary>Turns per-cell counts in starts[c + 1] into run starts, and copies them into fill.</summary>
     static void PrefixSums(int[] starts, int[] fill, int cells)
@@ -432,7 +435,8 @@ public sealed class PhysicsWorld
             // A spare column each side and a spare row below, so the neighbour cells always exist.
             w = CellOf(dynHighX, inv) - minX + 3;
             h = CellOf(dynHighY, inv) - minY + 2;
-            if (w * h <= Math.Max(4096, 8L * n)) break;
+            long limit = Math.Max(4096, 8L * n);
+            if (w <= limit && h <= limit && w * h <= limit) break;
             cell *= 2; // spread too thin for a flat grid: coarser cells
         }
         int gw = (int)w, cells = gw * (int)h;

@@ -180,5 +180,39 @@ public sealed class BroadphaseCrossCheckTests : IDisposable
         Assert.True(touching.Count > 0);
     }
 
+    // Shapes far out, huge, or spread over a vast range must neither break the grids nor lose pairs,
+    // whether they move or rest long enough to count as still.
+    [Theory]
+    [InlineData(1e30f, 1f)]
+    [InlineData(3e9f, 1f)]
+    [InlineData(0f, 1e30f)]
+    [InlineData(-2e38f, 1f)]
+    public void Far_and_huge_shapes_match_all_pairs(float far, float hugeScale)
+    {
+        var touching = new HashSet<(int, int)>();
+        var colliders = new List<Collider2D>();
+        var rnd = new Random(11);
+        for (int i = 0; i < 40; i++)
+        {
+            var go = new GameObject("f" + i);
+            float x = i < 20 ? far : 0;
+            go.transform.position = new Vector3(x + (float)rnd.NextDouble() * 4, (float)rnd.NextDouble() * 4, 0);
+            if (i % 10 == 3) go.transform.localScale = new Vector3(hugeScale, hugeScale, 1);
+            Collider2D c = i % 2 == 0 ? go.AddComponent<CircleCollider2D>() : go.AddComponent<BoxCollider2D>();
+            var t = go.AddComponent<Tracker>();
+            t.touching = touching;
+            t.self = i;
+            colliders.Add(c);
+        }
+        for (int round = 0; round < 14; round++)
+        {
+            host.Step();
+            Assert.True(AllPairs(colliders).SetEquals(touching), $"round {round}");
+            for (int i = 0; i < colliders.Count; i += 3)
+                colliders[i].transform.position += new Vector3((float)rnd.NextDouble() - 0.5f, (float)rnd.NextDouble() - 0.5f, 0);
+        }
+        Assert.True(touching.Count > 0);
+    }
+
     static bool Touch(Rect a, Rect b) => a.xMax >= b.xMin && b.xMax >= a.xMin && a.yMax >= b.yMin && b.yMax >= a.yMin;
 }
