@@ -692,7 +692,7 @@ public sealed class PhysicsWorld
         public GameObject owner;
     }
 
-    /// <summary>A still collider in one cell of the still grid, with its box and its lowest cell.</summary>
+    /// <summary>A still collider in one cell of the still grid, with the box and layer the lookup reads.</summary>
     struct StatEntry
     {
         public Box box;
