@@ -63,6 +63,7 @@ internal static class Cloner
             dc.OnEngineCloned();
             map[sc] = dc;
             dst.components.Add(dc);
+            Interlocked.Increment(ref GameObject.componentEdits);
         }
         for (int i = 0; i < st.childCount; i++)
         {

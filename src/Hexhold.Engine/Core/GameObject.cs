@@ -7,6 +7,8 @@ public sealed class GameObject : EngineObject
     public int layer;
     public readonly Transform transform;
     internal readonly List<Component> components = new(4);
+    /// <summary>Bumped on every change to any object's component list, so caches of a list can skip re-reading it.</summary>
+    internal static int componentEdits;
     internal bool activeSelf = true;
     internal bool awakeDone;
     internal bool persistent;
@@ -83,6 +85,7 @@ public sealed class GameObject : EngineObject
         if (c is Transform) throw new InvalidOperationException("an object has exactly one transform");
         c.Attach(this);
         components.Add(c);
+        Interlocked.Increment(ref componentEdits);
         Lifecycle.ComponentAdded(this, c);
         return c;
     }
@@ -217,6 +220,7 @@ public sealed class GameObject : EngineObject
         c.OnEngineDestroy();
         c.destroyed = true;
         components.Remove(c);
+        Interlocked.Increment(ref componentEdits);
     }
 
     public override string ToString() => $"GameObject({name})";

@@ -89,7 +89,8 @@ public class Transform : Component
     {
         if (!dirty) return;
         // Scale * rotation * translation, composed directly: the rotation rows scaled, the translation set.
-        var local = Matrix4x4.CreateFromQuaternion(localRot);
+        // PERF: most objects never turn, and the exact identity quaternion gives exactly the identity matrix.
+        var local = IsExactIdentity(localRot) ? Matrix4x4.Identity : Matrix4x4.CreateFromQuaternion(localRot);
         local.M11 *= localScl.X; local.M12 *= localScl.X; local.M13 *= localScl.X;
         local.M21 *= localScl.Y; local.M22 *= localScl.Y; local.M23 *= localScl.Y;
         local.M31 *= localScl.Z; local.M32 *= localScl.Z; local.M33 *= localScl.Z;
@@ -98,6 +99,10 @@ public class Transform : Component
         else { worldMatrix = local * parentRef.localToWorldMatrix; worldRot = Quaternion.Concatenate(localRot, parentRef.rotation); }
         dirty = false;
     }
+
+    /// <summary>Bit for bit (0, 0, 0, 1); a negative zero may turn signs in the matrix, so it takes the full path.</summary>
+    static bool IsExactIdentity(Quaternion q) =>
+        (BitConverter.SingleToUInt32Bits(q.X) | BitConverter.SingleToUInt32Bits(q.Y) | BitConverter.SingleToUInt32Bits(q.Z)) == 0 && q.W == 1f;
 
     internal void MarkDirty()
     {

@@ -33,11 +33,14 @@ public abstract class Collider2D : Behaviour
     [NonSerialized] internal int shapeSerial;
     [NonSerialized] internal int stepSerial = int.MinValue;
     [NonSerialized] internal int stepLayer = -1;
+    // Slot in the world's still set (its prebuilt grid), -1 when moving; steps in a row without a change.
+    [NonSerialized] internal int staticSlot = -1;
+    [NonSerialized] internal int stillSteps;
     // Behaviours of the object that hear triggers; valid while the component list keeps its count and last entry.
     [NonSerialized] internal Behaviour[] receivers = [];
     [NonSerialized] internal int[] receiverMasks = [];
     [NonSerialized] internal int receiverCount, receiverKinds;
-    [NonSerialized] internal int receiversForCount = -1, receiversStep = -1;
+    [NonSerialized] internal int receiversForCount = -1, receiversStep = -1, receiversEdits = int.MinValue;
     [NonSerialized] internal Component? receiversForLast;
 
     /// <summary>Circle or convex pieces; a field, not a virtual, because the step reads it for every collider.</summary>
@@ -180,10 +183,13 @@ public abstract class Collider2D : Behaviour
         shapeSerial = 0;
         stepSerial = int.MinValue;
         stepLayer = -1;
+        staticSlot = -1;
+        stillSteps = 0;
         receivers = [];
         receiverMasks = [];
         receiverCount = receiverKinds = 0;
         receiversForCount = receiversStep = -1;
+        receiversEdits = int.MinValue;
         receiversForLast = null;
     }
 }

@@ -20,12 +20,6 @@ public sealed class PhysicsWorld
     readonly int[] collides = new int[32];
     internal readonly string[] layerNames = new string[32];
 
-    // Spatial hash: entries sorted by bucket (counting sort), each entry one collider in one cell.
-    int[] bucketStart = new int[65];
-    int[] bucketFill = new int[64];
-    int[] bigList = new int[16];
-    int bigCount;
-
     // Contacts: the previous step's and the one being built, each sorted by key (low id << 32 | high id).
     // Keys and store indexes are sorted together; the contact records stay where they were made, so the
     // sort moves plain numbers and no object references.
@@ -65,6 +59,7 @@ public sealed class PhysicsWorld
     {
         if (c.activeSlot >= 0) return;
         if (c.id == 0) c.id = ++nextId;
+        if (c.id >= stillById.Length) Array.Resize(ref stillById, Math.Max(c.id + 1, stillById.Length * 2));
         c.epoch++;
         c.stepSerial = int.MinValue; // new to the step: its pairs are tested afresh
         if (activeCount == active.Length) Array.Resize(ref active, activeCount * 2);
@@ -76,6 +71,7 @@ public sealed class PhysicsWorld
     {
         int s = c.activeSlot;
         if (s < 0) return;
+        if (c.staticSlot >= 0) Demote(c);
         var last = active[--activeCount];
         active[s] = last;
         last.activeSlot = s;
@@ -125,205 +121,531 @@ public sealed class PhysicsWorld
     void FindContacts()
     {
         // PERF: flat arrays reused every step; they grow by doubling and are never freed, so a steady
-        // scene allocates nothing. One pass over the colliders copies what the broadphase needs into a
-        // flat record per collider; from there on the grid and the pair loop (and circle pairs, the common
-        // case) never touch a collider object, whose scattered memory costs more than the tests.
+        // scene allocates nothing. Colliders that have not changed for a while (towers, ground) live in a
+        // still set with its own grid, built once and kept until the set changes; each step only the
+        // moving colliders are copied into flat records and put in a grid, tested against each other and
+        // looked up in the still grid. Still-still pairs keep last step's answer, as they always did.
         int n = activeCount;
-        if (items.Length < n)
+        if (dyn.Length < n)
         {
-            int cap = items.Length;
+            int cap = dyn.Length;
             while (cap < n) cap *= 2;
-            items = new Item[cap];
-            hot = new Hot[cap];
+            dyn = new Dyn[cap];
         }
-        float cell = GatherItems(n);
-        int entries = AssignCells(n, 1f / cell);
-        FillGrid(n, entries);
+        Gather(n);
+        bool rebuild = (promotable > 0 && promotable * 8 >= staticLive) || (staticHoles > 0 && staticHoles * 2 > staticCount);
+        if (rebuild) PromoteStill();
+        DynStats();
+        float cell = DynCellSize();
+        if (rebuild || marginShort) BuildStaticGrid(DynReach(cell));
         curCount = 0;
-        FindGridPairs(entries);
-        FindBigPairs(n);
+        CarryStillPairs();
+        BuildDynGrid(cell);
+        FindGridPairs();
+        FindOddPairs();
         SortContacts();
     }
 
-    /// <summary>Brings world shapes up to date and copies them into the flat records; returns the cell size.</summary>
-    float GatherItems(int n)
+    const int PromoteAfter = 8;            // still steps before a collider joins the still set
+    const int MaxCellsPerStill = 256;      // larger still shapes skip the still grid
+
+    /// <summary>Brings world shapes up to date; copies the moving colliders into flat records.</summary>
+    void Gather(int n)
     {
         var act = active;
-        var it = items;
-        var ht = hot;
-        double sizeSum = 0;
-        int sized = 0;
+        var d = dyn;
+        int k = 0;
+        promotable = 0;
+        bool matrix = matrixChanged;
         for (int i = 0; i < n; i++)
         {
             var c = act[i];
             c.EnsureShape();
             var go = c.gameObject;
             int layer = go.layer & 31;
-            ref var r = ref it[i];
-            r.unchanged = c.shapeSerial == c.stepSerial && layer == c.stepLayer && !matrixChanged;
+            bool unchanged = c.shapeSerial == c.stepSerial && layer == c.stepLayer && !matrix;
             c.stepSerial = c.shapeSerial;
             c.stepLayer = layer;
+            if (c.staticSlot >= 0)
+            {
+                if (unchanged) continue; // in the still grid as it stands
+                Demote(c);
+            }
+            if (unchanged) { if (++c.stillSteps >= PromoteAfter) promotable++; }
+            else c.stillSteps = 0;
+            ref var r = ref d[k++];
+            if (!ReferenceEquals(r.col, c)) r.col = c; // PERF: no write barrier in the steady state
+            if (!ReferenceEquals(r.owner, go)) r.owner = go;
             r.layer = layer;
-            ht[i].layer = layer;
-            if (!ReferenceEquals(r.owner, go)) r.owner = go; // PERF: no write barrier in the steady state
             r.id = c.id;
             r.epoch = c.epoch;
             r.circle = c.IsCircle;
+            r.unchanged = unchanged;
             r.cx = c.worldCenter.X; r.cy = c.worldCenter.Y; r.radius = c.worldRadius;
-            r.big = false;
-            if (!c.shapeValid)
-            {
-                r.box = ht[i].box = EmptyBox; // separated from every box
-                r.cells = NoCells;
-                continue;
-            }
-            r.box = ht[i].box = new Box(c.minX, c.minY, c.maxX, c.maxY);
-            sizeSum += Math.Max(c.maxX - c.minX, c.maxY - c.minY);
-            sized++;
+            r.box = c.shapeValid ? new Box(c.minX, c.minY, c.maxX, c.maxY) : EmptyBox;
         }
+        if (k < dynCount) Array.Clear(d, k, dynCount - k); // let colliders that left be collected
+        dynCount = k;
         matrixChanged = false;
-        float cell = sized > 0 ? (float)(sizeSum / sized) * CellScale : 1f;
+    }
+
+    /// <summary>Sizes and the spread of the low corners of the moving records.</summary>
+    void DynStats()
+    {
+        var d = dyn;
+        double sizeSum = 0;
+        float maxSize = 0;
+        int sized = 0;
+        float lowX = float.MaxValue, lowY = float.MaxValue, highX = float.MinValue, highY = float.MinValue;
+        for (int k = 0; k < dynCount; k++)
+        {
+            ref var b = ref d[k].box;
+            if (float.IsPositiveInfinity(b.x0)) continue;
+            float size = Math.Max(b.x1 - b.x0, b.y1 - b.y0);
+            sizeSum += size;
+            sized++;
+            if (size > maxSize) maxSize = size;
+            if (b.x0 < lowX) lowX = b.x0;
+            if (b.x0 > highX) highX = b.x0;
+            if (b.y0 < lowY) lowY = b.y0;
+            if (b.y0 > highY) highY = b.y0;
+        }
+        dynSized = sized;
+        dynMeanSize = sized > 0 ? (float)(sizeSum / sized) : 0f;
+        dynMaxSize = maxSize;
+        dynLowX = lowX; dynLowY = lowY; dynHighX = highX; dynHighY = highY;
+    }
+
+    /// <summary>Cell edge of the moving grid: as large as the boxes, unless a few outsized ones would spoil it.</summary>
+    float DynCellSize()
+    {
+        float cell = dynSized > 0 ? Math.Min(dynMaxSize, dynMeanSize * 4f) * 1.0001f : 1f;
         return cell > 1e-4f ? cell : 1f;
     }
 
-    /// <summary>Cell ranges of the records; shapes too large for the grid go to the big list. Returns the entry count.</summary>
-    int AssignCells(int n, float inv)
+    /// <summary>How far the still grid must reach: across every record the moving grid holds.</summary>
+    float DynReach(float cell) => dynSized > 0 ? Math.Min(2f * cell, dynMaxSize * 1.0001f) : cell;
+
+    /// <summary>Takes a collider out of the still set; its grid entries stay but can no longer match.</summary>
+    void Demote(Collider2D c)
     {
-        var it = items;
-        int entries = 0;
-        bigCount = 0;
-        for (int i = 0; i < n; i++)
-        {
-            ref var r = ref it[i];
-            if (float.IsPositiveInfinity(r.box.x0)) continue; // no shape
-            float fx0 = MathF.Floor(r.box.x0 * inv), fy0 = MathF.Floor(r.box.y0 * inv);
-            float fx1 = MathF.Floor(r.box.x1 * inv), fy1 = MathF.Floor(r.box.y1 * inv);
-            float count = (fx1 - fx0 + 1) * (fy1 - fy0 + 1);
-            if (count > MaxCellsPerCollider || fx0 < -1e9f || fy0 < -1e9f || fx1 > 1e9f || fy1 > 1e9f)
-            {
-                r.big = true;
-                r.cells = NoCells;
-                if (bigCount == bigList.Length) Array.Resize(ref bigList, bigCount * 2);
-                bigList[bigCount++] = i;
-                continue;
-            }
-            r.cells = new Cells((int)fx0, (int)fy0, (int)fx1, (int)fy1);
-            hot[i].cx0 = (int)fx0;
-            hot[i].cy0 = (int)fy0;
-            entries += (int)count;
-        }
-        return entries;
+        ref var s = ref stat[c.staticSlot];
+        s.box = EmptyBox;
+        s.col = null!;
+        s.owner = null!;
+        stillById[c.id] = false;
+        c.staticSlot = -1;
+        c.stillSteps = 0;
+        staticLive--;
+        staticHoles++;
     }
 
-    /// <summary>Counting sort of (collider, cell) entries by hash bucket.</summary>
-    void FillGrid(int n, int entries)
+    /// <summary>Moves the long-still moving records into the still set; its grid is rebuilt after.</summary>
+    void PromoteStill()
     {
-        var it = items;
-        int tableSize = 64;
-        while (tableSize < entries) tableSize <<= 1;
-        int mask = tableSize - 1;
-        if (bucketStart.Length < tableSize + 1) { bucketStart = new int[tableSize + 1]; bucketFill = new int[tableSize]; }
-        if (entryList.Length < entries)
+        int live = 0;
+        for (int s = 0; s < staticCount; s++)
         {
-            int cap = entryList.Length;
-            while (cap < entries) cap *= 2;
-            entryList = new Entry[cap];
+            if (stat[s].col is null) continue;
+            stat[live] = stat[s];
+            stat[live].col.staticSlot = live;
+            live++;
         }
-
-        var starts = bucketStart;
-        Array.Clear(starts, 0, tableSize + 1);
-        for (int i = 0; i < n; i++)
+        int total = live + promotable;
+        if (stat.Length < total)
         {
-            var r = it[i].cells;
+            int cap = stat.Length;
+            while (cap < total) cap *= 2;
+            Array.Resize(ref stat, cap);
+        }
+        for (int s = live; s < staticCount; s++) stat[s] = default;
+        var d = dyn;
+        int w = 0;
+        for (int k = 0; k < dynCount; k++)
+        {
+            var c = d[k].col;
+            if (c.stillSteps >= PromoteAfter)
+            {
+                ref var s = ref stat[live];
+                s.box = d[k].box; s.cx = d[k].cx; s.cy = d[k].cy; s.radius = d[k].radius;
+                s.layer = d[k].layer; s.id = d[k].id; s.epoch = d[k].epoch; s.circle = d[k].circle;
+                s.col = c; s.owner = d[k].owner;
+                c.staticSlot = live++;
+                stillById[c.id] = true;
+                continue;
+            }
+            if (w != k) d[w] = d[k];
+            w++;
+        }
+        for (int k = w; k < dynCount; k++) d[k] = default;
+        dynCount = w;
+        staticCount = staticLive = live;
+        staticHoles = 0;
+        promotable = 0;
+    }
+
+    /// <summary>
+    /// Grid of the still set for one-cell lookups: a still shape is listed in every cell from which the low
+    /// corner of a moving box up to <paramref name="margin"/> across could reach it.
+    /// </summary>
+    void BuildStaticGrid(float margin)
+    {
+        int n = staticCount;
+        if (statCells.Length < n) statCells = new Cells[stat.Length];
+        double sizeSum = 0;
+        int sized = 0;
+        for (int s = 0; s < n; s++)
+        {
+            ref var b = ref stat[s].box;
+            if (float.IsPositiveInfinity(b.x0)) continue;
+            sizeSum += Math.Max(b.x1 - b.x0, b.y1 - b.y0);
+            sized++;
+        }
+        // Half the mean size: fewer candidates per lookup for a few more entries, built once.
+        float cell = sized > 0 ? (float)(sizeSum / sized) * 0.5f : 1f;
+        if (!(cell > 1e-4f)) cell = 1f;
+        int entries, gw, gh;
+        long ox, oy;
+        while (true)
+        {
+            float inv = 1f / cell;
+            entries = 0;
+            statBigCount = 0;
+            long minX = long.MaxValue, minY = long.MaxValue, maxX = long.MinValue, maxY = long.MinValue;
+            for (int s = 0; s < n; s++)
+            {
+                ref var b = ref stat[s].box;
+                statCells[s] = NoCells;
+                if (float.IsPositiveInfinity(b.x0)) continue;
+                long x0 = CellOf(Reach(b.x0, margin), inv), y0 = CellOf(Reach(b.y0, margin), inv);
+                long x1 = CellOf(b.x1, inv), y1 = CellOf(b.y1, inv);
+                if (TooManyCells(x0, y0, x1, y1))
+                {
+                    if (statBigCount == statBig.Length) Array.Resize(ref statBig, statBigCount * 2);
+                    statBig[statBigCount++] = s;
+                    continue;
+                }
+                entries += (int)((x1 - x0 + 1) * (y1 - y0 + 1));
+                minX = Math.Min(minX, x0); minY = Math.Min(minY, y0);
+                maxX = Math.Max(maxX, x1); maxY = Math.Max(maxY, y1);
+            }
+            if (entries == 0) { gw = gh = 1; ox = oy = 0; break; }
+            long w = maxX - minX + 1, h = maxY - minY + 1, limit = Math.Max(4096, 8L * entries);
+            if (w <= limit && h <= limit && w * h <= limit)
+            {
+                gw = (int)w; gh = (int)h; ox = minX; oy = minY;
+                for (int s = 0; s < n; s++)
+                {
+                    ref var b = ref stat[s].box;
+                    if (float.IsPositiveInfinity(b.x0)) continue;
+                    long x0 = CellOf(Reach(b.x0, margin), inv), y0 = CellOf(Reach(b.y0, margin), inv);
+                    long x1 = CellOf(b.x1, inv), y1 = CellOf(b.y1, inv);
+                    if (TooManyCells(x0, y0, x1, y1)) continue;
+                    statCells[s] = new Cells((int)(x0 - ox), (int)(y0 - oy), (int)(x1 - ox), (int)(y1 - oy));
+                }
+                break;
+            }
+            cell *= 2; // spread too thin for a flat grid: coarser cells
+        }
+        statMargin = margin;
+        marginShort = false;
+        statInv = 1f / cell; statW = gw; statH = gh; statOx = ox; statOy = oy;
+        int cells = gw * gh;
+        if (statStart.Length < cells + 1) { statStart = new int[cells + 1]; statFill = new int[cells + 1]; }
+        if (statEnts.Length < entries) statEnts = new StatEntry[Math.Max(entries, statEnts.Length * 2)];
+        var starts = statStart;
+        Array.Clear(starts, 0, cells + 1);
+        for (int s = 0; s < n; s++)
+        {
+            var r = statCells[s];
             for (int y = r.y0; y <= r.y1; y++)
                 for (int x = r.x0; x <= r.x1; x++)
-                    starts[Hash(x, y, mask) + 1]++;
+                    starts[y * gw + x + 1]++;
         }
-        for (int b = 0; b < tableSize; b++) starts[b + 1] += starts[b];
-        Array.Copy(starts, bucketFill, tableSize);
-        var ents = entryList; var fill = bucketFill; var ht = hot;
-        for (int i = 0; i < n; i++)
+        PrefixSums(starts, statFill, cells);
+        for (int s = 0; s < n; s++)
         {
-            var r = it[i].cells;
+            var r = statCells[s];
             for (int y = r.y0; y <= r.y1; y++)
                 for (int x = r.x0; x <= r.x1; x++)
                 {
-                    int h = Hash(x, y, mask);
-                    ref var e = ref ents[fill[h]++];
-                    e.col = i; e.x = x; e.y = y; e.bucket = h;
-                    e.hot = ht[i];
+                    ref var e = ref statEnts[statFill[y * gw + x]++];
+                    e.rec = s; e.box = stat[s].box; e.layer = stat[s].layer;
                 }
         }
     }
 
-    /// <summary>Pairs that share a grid cell.</summary>
-    void FindGridPairs(int entries)
+    // Each side first: saturated cells are 2^32 apart, and the product of two such would overflow.
+    static bool TooManyCells(long x0, long y0, long x1, long y1) =>
+        x1 - x0 >= MaxCellsPerStill || y1 - y0 >= MaxCellsPerStill || (x1 - x0 + 1) * (y1 - y0 + 1) > MaxCellsPerStill;
+
+    /// <summary>Turns per-cell counts in starts[c + 1] into run starts, and copies them into fill.</summary>
+    static void PrefixSums(int[] starts, int[] fill, int cells)
     {
-        var ents = entryList;
-        var starts = bucketStart;
-        var coll = collides;
-        // PERF: walk the entries in bucket order rather than the buckets (most are empty or short), read
-        // only the entries array (each carries its collider's box), and fold the cell, box and layer tests
-        // into one branch: at a few candidates per cell the cost is memory stalls and mispredicted branches.
-        for (int i = 0; i < entries - 1; i++)
+        // PERF: the running sum stays in a register; adding in place waits on the last store every cell.
+        int sum = 0;
+        for (int c = 0; c < cells; c++)
         {
-            ref var ei = ref ents[i];
-            int end = starts[ei.bucket + 1];
-            if (i + 1 >= end) continue;
-            int maskA = coll[ei.hot.layer];
-            var ba = ei.hot.box;
-            int ax0 = ei.hot.cx0, ay0 = ei.hot.cy0, x = ei.x, y = ei.y;
-            for (int j = i + 1; j < end; j++)
+            fill[c] = sum;
+            sum += starts[c + 1];
+            starts[c + 1] = sum;
+        }
+    }
+
+    /// <summary>
+    /// The lowest coordinate from which a box edge <paramref name="margin"/> long still reaches <paramref name="v"/>,
+    /// pushed a little further so float rounding can only add cells, never lose one.
+    /// </summary>
+    static float Reach(float v, float margin) => v - (margin * 1.01f + MathF.Abs(v) * 1e-6f + 1e-6f);
+
+    /// <summary>Grid cell of a coordinate. Far-off values saturate to the int range, which keeps the order of
+    /// cells; widened, differences of cells cannot overflow.</summary>
+    static long CellOf(float v, float inv) => (int)MathF.Floor(v * inv); // PERF: a saturating convert, no clamp
+
+    /// <summary>Still pairs touching last step touch now: both shapes and layers are as they were.</summary>
+    void CarryStillPairs()
+    {
+        var keys = prevKeys; var idx = prevIdx; var pairs = prevPairs; var still = stillById;
+        for (int k = 0; k < prevCount; k++)
+        {
+            ulong key = keys[k];
+            if (!still[(int)(key >> 32)] || !still[(int)(uint)key]) continue;
+            ref var p = ref pairs[idx[k]];
+            Emit(key, p.a, p.b, p.epochA, p.epochB);
+        }
+    }
+
+    /// <summary>
+    /// Each moving record goes in the cell of its box's low corner, with the still-grid cell it looks in;
+    /// records wider than a cell, or than the still grid's reach, are listed for the slow path.
+    /// </summary>
+    void BuildDynGrid(float cell)
+    {
+        var d = dyn;
+        int n = dynCount;
+        dynOddCount = 0;
+        dynGridded = 0;
+        if (dynSized == 0) return;
+        float baseCell = cell, inv;
+        long minX, minY, w, h;
+        while (true)
+        {
+            inv = 1f / cell;
+            minX = CellOf(dynLowX, inv); minY = CellOf(dynLowY, inv);
+            // A spare column each side and a spare row below, so the neighbour cells always exist.
+            w = CellOf(dynHighX, inv) - minX + 3;
+            h = CellOf(dynHighY, inv) - minY + 2;
+            long limit = Math.Max(4096, 8L * n);
+            if (w <= limit && h <= limit && w * h <= limit) break;
+            cell *= 2; // spread too thin for a flat grid: coarser cells
+        }
+        int gw = (int)w, cells = gw * (int)h;
+        if (dynStart.Length < cells + 1) { dynStart = new int[cells + 1]; dynFill = new int[cells + 1]; }
+        if (dynSorted.Length < n) dynSorted = new DynHot[dynSorted.Length * 2 > n ? dynSorted.Length * 2 : n];
+        if (dynOdd.Length < n) dynOdd = new int[dyn.Length];
+        dynW = gw;
+        var starts = dynStart;
+        Array.Clear(starts, 0, cells + 1);
+        float margin = statMargin;
+        int slow = 0, gridded = 0;
+        var odd = dynOdd;
+        for (int k = 0; k < n; k++)
+        {
+            ref var r = ref d[k];
+            r.cell = -1;
+            if (float.IsPositiveInfinity(r.box.x0)) continue;
+            long x0 = CellOf(r.box.x0, inv), y0 = CellOf(r.box.y0, inv);
+            // One cell apart at most: then a touching box has its low corner in a neighbouring cell.
+            if (CellOf(r.box.x1, inv) - x0 > 1 || CellOf(r.box.y1, inv) - y0 > 1) { odd[dynOddCount++] = k; continue; }
+            int c = (int)((y0 - minY) * w + (x0 - minX) + 1);
+            r.cell = c;
+            starts[c + 1]++;
+            gridded++;
+            if (r.box.x1 - r.box.x0 > margin || r.box.y1 - r.box.y0 > margin) { odd[dynOddCount++] = k; slow++; }
+        }
+        dynGridded = gridded;
+        // Too many records beyond the still grid's reach: rebuild it for their size next step.
+        if (slow > 4 && slow * 16 > gridded && DynReach(baseCell) > margin * 1.25f) marginShort = true;
+        var fill = dynFill;
+        PrefixSums(starts, fill, cells);
+        var sorted = dynSorted;
+        float sinv = statInv;
+        long sox = statOx, soy = statOy;
+        int sw = statW, sh = statH;
+        bool still = staticLive > 0;
+        for (int k = 0; k < n; k++)
+        {
+            ref var r = ref d[k];
+            if (r.cell < 0) continue;
+            ref var e = ref sorted[fill[r.cell]++];
+            e.box = r.box; e.layer = r.layer; e.k = k; e.cell = r.cell;
+            int sc = -1;
+            if (still && r.box.x1 - r.box.x0 <= margin && r.box.y1 - r.box.y0 <= margin)
             {
-                ref var ej = ref ents[j];
-                ref readonly var bb = ref ej.hot.box;
-                // Same cell; counted only in the lowest cell the two share; boxes overlap; layers meet.
-                bool skip = (ej.x != x) | (ej.y != y)
-                    | (Math.Max(ax0, ej.hot.cx0) != x) | (Math.Max(ay0, ej.hot.cy0) != y)
-                    | (ba.x1 < bb.x0) | (bb.x1 < ba.x0) | (ba.y1 < bb.y0) | (bb.y1 < ba.y0)
-                    | ((maskA & (1 << ej.hot.layer)) == 0);
-                if (skip) continue;
-                TestPair(ei.col, ej.col);
+                long sx = CellOf(r.box.x0, sinv) - sox, sy = CellOf(r.box.y0, sinv) - soy;
+                if ((ulong)sx < (ulong)sw && (ulong)sy < (ulong)sh) sc = (int)(sy * sw + sx);
+            }
+            e.scell = sc;
+        }
+    }
+
+    /// <summary>
+    /// Moving pairs from the same cell, the next cell and the three cells of the row below; then the
+    /// record's one cell of the still grid.
+    /// </summary>
+    void FindGridPairs()
+    {
+        int n = dynGridded;
+        var sorted = dynSorted;
+        var starts = dynStart;
+        var sstarts = statStart;
+        var sents = statEnts;
+        var coll = collides;
+        int w = dynW;
+        var dp = dynCand; var sp = statCand;
+        int dm = 0, sm = 0;
+        // PERF: the low corners of two touching boxes lie at most one cell apart, so each pair is met exactly
+        // once from the earlier of the two; the cell, its right neighbour and the three cells below it are
+        // two runs of the sorted array. A still cell lists every still shape the record can reach, so one
+        // run answers it too. About half the candidates pass, which no predictor guesses: each is written
+        // out and the count moves on only for a pass, and the narrow tests run afterwards.
+        for (int i = 0; i < n; i++)
+        {
+            ref var ei = ref sorted[i];
+            int cell = ei.cell, sc = ei.scell;
+            int end1 = starts[cell + 2], start2 = starts[cell + w - 1], end2 = starts[cell + w + 2];
+            int sStart = 0, sEnd = 0;
+            if (sc >= 0) { sStart = sstarts[sc]; sEnd = sstarts[sc + 1]; }
+            if (dm + (end1 - i) + (end2 - start2) > dp.Length) { Array.Resize(ref dynCand, Math.Max(dp.Length * 2, dm + (end1 - i) + (end2 - start2))); dp = dynCand; }
+            if (sm + (sEnd - sStart) > sp.Length) { Array.Resize(ref statCand, Math.Max(sp.Length * 2, sm + (sEnd - sStart))); sp = statCand; }
+            int maskA = coll[ei.layer];
+            var ba = ei.box;
+            int ka = ei.k;
+            for (int j = i + 1; j < end1; j++)
+            {
+                ref var ej = ref sorted[j];
+                bool skip = (ba.x1 < ej.box.x0) | (ej.box.x1 < ba.x0) | (ba.y1 < ej.box.y0) | (ej.box.y1 < ba.y0)
+                    | ((maskA & (1 << ej.layer)) == 0);
+                dp[dm] = new Cand(ka, ej.k);
+                dm += skip ? 0 : 1;
+            }
+            for (int j = start2; j < end2; j++)
+            {
+                ref var ej = ref sorted[j];
+                bool skip = (ba.x1 < ej.box.x0) | (ej.box.x1 < ba.x0) | (ba.y1 < ej.box.y0) | (ej.box.y1 < ba.y0)
+                    | ((maskA & (1 << ej.layer)) == 0);
+                dp[dm] = new Cand(ka, ej.k);
+                dm += skip ? 0 : 1;
+            }
+            for (int j = sStart; j < sEnd; j++)
+            {
+                ref var se = ref sents[j];
+                bool skip = (ba.x1 < se.box.x0) | (se.box.x1 < ba.x0) | (ba.y1 < se.box.y0) | (se.box.y1 < ba.y0)
+                    | ((maskA & (1 << se.layer)) == 0);
+                sp[sm] = new Cand(ka, se.rec);
+                sm += skip ? 0 : 1;
+            }
+        }
+        for (int t = 0; t < dm; t++) TestDyn(dp[t].a, dp[t].b);
+        for (int t = 0; t < sm; t++) TestStatic(sp[t].a, sp[t].b);
+    }
+
+    /// <summary>A pair that passed the box and layer tests: two moving records, or a moving and a still one.</summary>
+    readonly record struct Cand(int a, int b);
+
+    /// <summary>
+    /// What the grids leave: moving shapes too large for the cells meet every other collider by their boxes;
+    /// moving shapes beyond the still grid's reach meet every still one; every moving shape meets the
+    /// still shapes too large for the still grid.
+    /// </summary>
+    void FindOddPairs()
+    {
+        var d = dyn;
+        var coll = collides;
+        int n = dynCount;
+        for (int o = 0; o < dynOddCount; o++)
+        {
+            int bi = dynOdd[o];
+            var ba = d[bi].box;
+            int maskA = coll[d[bi].layer];
+            if (d[bi].cell < 0)
+            {
+                for (int j = 0; j < n; j++)
+                {
+                    if (j == bi) continue;
+                    ref var rb = ref d[j];
+                    if (rb.cell < 0 && j < bi) continue; // big pairs once (shapeless records never overlap)
+                    if (ba.x1 < rb.box.x0 || rb.box.x1 < ba.x0 || ba.y1 < rb.box.y0 || rb.box.y1 < ba.y0) continue;
+                    if ((maskA & (1 << rb.layer)) == 0) continue;
+                    TestDyn(bi, j);
+                }
+            }
+            for (int s = 0; s < staticCount; s++)
+            {
+                ref var rs = ref stat[s];
+                if (ba.x1 < rs.box.x0 || rs.box.x1 < ba.x0 || ba.y1 < rs.box.y0 || rs.box.y1 < ba.y0) continue;
+                if ((maskA & (1 << rs.layer)) == 0) continue;
+                TestStatic(bi, s);
+            }
+        }
+        if (statBigCount == 0 || staticLive == 0) return;
+        var sorted = dynSorted;
+        for (int i = 0; i < dynGridded; i++)
+        {
+            ref var e = ref sorted[i];
+            if (e.box.x1 - e.box.x0 > statMargin || e.box.y1 - e.box.y0 > statMargin) continue; // met them all above
+            var ba = e.box;
+            int maskA = coll[e.layer];
+            for (int b = 0; b < statBigCount; b++)
+            {
+                ref var rs = ref stat[statBig[b]];
+                if (ba.x1 < rs.box.x0 || rs.box.x1 < ba.x0 || ba.y1 < rs.box.y0 || rs.box.y1 < ba.y0) continue;
+                if ((maskA & (1 << rs.layer)) == 0) continue;
+                TestStatic(e.k, statBig[b]);
             }
         }
     }
 
-    /// <summary>Shapes too large for the grid meet everything by their boxes.</summary>
-    void FindBigPairs(int n)
+    /// <summary>Narrow test of two moving records whose boxes overlap and whose layers meet.</summary>
+    void TestDyn(int ia, int ib)
     {
-        var it = items;
-        var coll = collides;
-        for (int k = 0; k < bigCount; k++)
-        {
-            int bi = bigList[k];
-            ref var ra = ref it[bi];
-            int maskA = coll[ra.layer];
-            for (int j = 0; j < n; j++)
-            {
-                if (j == bi) continue;
-                ref var rb = ref it[j];
-                if (rb.big && j < bi) continue; // big pairs once
-                if (ra.box.x1 < rb.box.x0 || rb.box.x1 < ra.box.x0 || ra.box.y1 < rb.box.y0 || rb.box.y1 < ra.box.y0) continue;
-                if ((maskA & (1 << rb.layer)) == 0) continue;
-                TestPair(bi, j);
-            }
-        }
-    }
-
-    /// <summary>Narrow test of two active colliders whose boxes overlap and whose layers meet.</summary>
-    void TestPair(int ia, int ib)
-    {
-        ref var ra = ref items[ia];
-        ref var rb = ref items[ib];
-        if (ra.owner == rb.owner) return; // an object does not touch itself
-        if (ra.id > rb.id) { (ia, ib) = (ib, ia); ra = ref items[ia]; rb = ref items[ib]; }
+        ref var ra = ref dyn[ia];
+        ref var rb = ref dyn[ib];
+        if (ReferenceEquals(ra.owner, rb.owner)) return; // an object does not touch itself
+        if (ra.id > rb.id) { ra = ref dyn[ib]; rb = ref dyn[ia]; }
         ulong key = ((ulong)(uint)ra.id << 32) | (uint)rb.id;
         bool touching;
         if (ra.circle && rb.circle) touching = Geometry.CircleCircle(new(ra.cx, ra.cy), ra.radius, new(rb.cx, rb.cy), rb.radius);
-        // PERF: still pairs (towers against ground) keep last step's answer instead of a SAT test.
+        // PERF: still pairs keep last step's answer instead of a SAT test.
         else if (ra.unchanged && rb.unchanged) touching = Array.BinarySearch(prevKeys, 0, prevCount, key) >= 0;
-        else touching = Collider2D.Overlaps(active[ia], active[ib]);
+        else touching = Collider2D.Overlaps(ra.col, rb.col);
+        if (touching) Emit(key, ra.col, rb.col, ra.epoch, rb.epoch);
+    }
+
+    /// <summary>Narrow test of a moving record and a still one; the lower id stays first, as everywhere.</summary>
+    void TestStatic(int k, int s)
+    {
+        ref var rd = ref dyn[k];
+        ref var rs = ref stat[s];
+        if (rs.col is null || ReferenceEquals(rd.owner, rs.owner)) return; // grid entries outlive a member taken out
+        bool dynFirst = rd.id < rs.id;
+        ulong key = dynFirst ? ((ulong)(uint)rd.id << 32) | (uint)rs.id : ((ulong)(uint)rs.id << 32) | (uint)rd.id;
+        bool touching;
+        if (rd.circle && rs.circle)
+            touching = dynFirst
+                ? Geometry.CircleCircle(new(rd.cx, rd.cy), rd.radius, new(rs.cx, rs.cy), rs.radius)
+                : Geometry.CircleCircle(new(rs.cx, rs.cy), rs.radius, new(rd.cx, rd.cy), rd.radius);
+        else if (rd.unchanged) touching = Array.BinarySearch(prevKeys, 0, prevCount, key) >= 0;
+        // PERF: a circle against a piece shape is what Overlaps does either way round, from the record's copy.
+        else if (rd.circle) touching = rs.col.OverlapsCircle(new(rd.cx, rd.cy), rd.radius);
+        else touching = dynFirst ? Collider2D.Overlaps(rd.col, rs.col) : Collider2D.Overlaps(rs.col, rd.col);
         if (!touching) return;
+        if (dynFirst) Emit(key, rd.col, rs.col, rd.epoch, rs.epoch);
+        else Emit(key, rs.col, rd.col, rs.epoch, rd.epoch);
+    }
+
+    void Emit(ulong key, Collider2D a, Collider2D b, int epochA, int epochB)
+    {
         if (curCount == curKeys.Length || curCount == curPairs.Length)
         {
             Array.Resize(ref curKeys, curCount * 2);
@@ -332,41 +654,73 @@ public sealed class PhysicsWorld
         }
         curKeys[curCount] = key;
         curIdx[curCount] = curCount;
-        curPairs[curCount++] = new Contact { a = active[ia], b = active[ib], epochA = ra.epoch, epochB = rb.epoch };
+        curPairs[curCount++] = new Contact { a = a, b = b, epochA = epochA, epochB = epochB };
     }
 
     readonly record struct Box(float x0, float y0, float x1, float y1);
     readonly record struct Cells(int x0, int y0, int x1, int y1);
-    /// <summary>One collider in one cell, with a copy of what the pair loop reads, so that loop streams one array.</summary>
-    struct Entry
-    {
-        public int col, x, y, bucket;
-        public Hot hot;
-    }
     static readonly Box EmptyBox = new(float.PositiveInfinity, float.PositiveInfinity, float.NegativeInfinity, float.NegativeInfinity);
     static readonly Cells NoCells = new(1, 0, 0, 0); // empty range: in no cell
 
-    /// <summary>What the broadphase knows of one active collider this step.</summary>
-    struct Item
+    /// <summary>What the broadphase knows of one moving collider this step.</summary>
+    struct Dyn
     {
         public Box box;
-        public Cells cells;
         public float cx, cy, radius;
-        public int layer, id, epoch;
-        public bool circle, unchanged, big;
+        public int layer, id, epoch, cell; // cell: index in the moving grid, -1 when not in it
+        public bool circle, unchanged;
+        public Collider2D col;
         public GameObject owner; // compared, never followed
     }
 
-    /// <summary>The part of a record the pair loop reads, packed so the whole array stays in cache.</summary>
-    struct Hot
+    /// <summary>A moving record in cell order, with what the pair loop reads, so that loop streams one array.</summary>
+    struct DynHot
     {
         public Box box;
-        public int cx0, cy0, layer;
+        public int layer, k, cell;
+        public int scell; // the one still-grid cell to look in, -1 for none
     }
 
-    Item[] items = new Item[256];
-    Hot[] hot = new Hot[256];
-    Entry[] entryList = new Entry[512];
+    /// <summary>A member of the still set; its values hold until it changes, which takes it out.</summary>
+    struct Stat
+    {
+        public Box box;
+        public float cx, cy, radius;
+        public int layer, id, epoch;
+        public bool circle;
+        public Collider2D col; // null once taken out
+        public GameObject owner;
+    }
+
+    /// <summary>A still collider in one cell of the still grid, with the box and layer the lookup reads.</summary>
+    struct StatEntry
+    {
+        public Box box;
+        public int rec, layer;
+    }
+
+    // Moving records, rebuilt every step.
+    Dyn[] dyn = new Dyn[256];
+    int dynCount, dynGridded, dynW, dynOddCount, dynSized;
+    float dynMeanSize, dynMaxSize, dynLowX, dynLowY, dynHighX, dynHighY;
+    int[] dynOdd = new int[256];
+    int[] dynStart = new int[65], dynFill = new int[65];
+    DynHot[] dynSorted = new DynHot[256];
+    Cand[] dynCand = new Cand[256], statCand = new Cand[256];
+
+    // The still set and its grid, rebuilt only when enough colliders have come to rest or left.
+    Stat[] stat = new Stat[64];
+    Cells[] statCells = new Cells[64];
+    bool[] stillById = new bool[256];
+    int staticCount, staticLive, staticHoles, promotable, statBigCount;
+    int[] statBig = new int[16];
+    int[] statStart = new int[65], statFill = new int[65];
+    StatEntry[] statEnts = new StatEntry[256];
+    float statInv = 1f, statMargin;
+    bool marginShort;
+    int statW, statH;
+    long statOx, statOy;
+
     ulong[] sortKeys = new ulong[256];
     int[] sortIdx = new int[256];
 
@@ -407,7 +761,6 @@ public sealed class PhysicsWorld
         }
     }
 
-    static int Hash(int x, int y, int mask) => (int)(((uint)x * 73856093u) ^ ((uint)y * 19349663u)) & mask;
 
     static ulong Key(Collider2D a, Collider2D b) => ((ulong)(uint)a.id << 32) | (uint)b.id;
 
@@ -477,8 +830,14 @@ public sealed class PhysicsWorld
         if (self.receiversStep != stepNumber)
         {
             self.receiversStep = stepNumber;
-            var comps = self.gameObject.components;
-            if (self.receiversForCount != comps.Count || !ReferenceEquals(self.receiversForLast, comps[^1])) FindReceivers(self, comps);
+            // PERF: no component list anywhere changed since the last look: this one did not either.
+            int edits = GameObject.componentEdits;
+            if (self.receiversEdits != edits)
+            {
+                self.receiversEdits = edits;
+                var comps = self.gameObject.components;
+                if (self.receiversForCount != comps.Count || !ReferenceEquals(self.receiversForLast, comps[^1])) FindReceivers(self, comps);
+            }
         }
         int bit = 1 << (int)kind;
         if ((self.receiverKinds & bit) == 0) return; // nobody here has this method

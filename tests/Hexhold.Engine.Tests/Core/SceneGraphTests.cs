@@ -21,6 +21,50 @@ public sealed class SceneGraphTests : IDisposable
 
     public SceneGraphTests() => Recorder.Log.Clear();
 
+    // Unturned transforms skip the rotation matrix; their world matrix must still match the full
+    // scale * rotation * translation composition bit for bit, signs of zero included.
+    [Theory]
+    [InlineData(1f, 2f, 1f, 1f, 0f)]
+    [InlineData(-3.5f, 0.25f, -1f, 2f, 0f)]
+    [InlineData(1e6f, -7f, 0.5f, -0.5f, 0f)]
+    [InlineData(0f, 0f, -2f, -3f, 0f)]
+    [InlineData(4f, 5f, 1f, 1f, -0f)] // a negative-zero quaternion part takes the full path
+    public void Unturned_world_matrix_matches_full_composition(float x, float y, float sx, float sy, float qx)
+    {
+        var parent = new GameObject("p");
+        parent.transform.localPosition = new Vector3(1, -2, 0);
+        parent.transform.localScale = new Vector3(2, -1, 1);
+        var rot = new Quaternion(qx, 0, 0, 1);
+        parent.transform.localRotation = rot;
+        var go = new GameObject("c");
+        go.transform.SetParent(parent.transform, false);
+        go.transform.localRotation = rot;
+        go.transform.localScale = new Vector3(sx, sy, 1);
+        go.transform.localPosition = new Vector3(x, y, 0);
+
+        static Matrix4x4 Full(Quaternion r, Vector3 s, Vector3 p)
+        {
+            var m = Matrix4x4.CreateFromQuaternion(r);
+            m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+            m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+            m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+            m.Translation = p;
+            return m;
+        }
+        var expectRoot = Full(rot, new Vector3(2, -1, 1), new Vector3(1, -2, 0));
+        var expect = Full(rot, new Vector3(sx, sy, 1), new Vector3(x, y, 0)) * expectRoot;
+        Assert.Equal(Bits(expectRoot), Bits(parent.transform.localToWorldMatrix));
+        Assert.Equal(Bits(expect), Bits(go.transform.localToWorldMatrix));
+    }
+
+    static uint[] Bits(Matrix4x4 m)
+    {
+        var r = new uint[16];
+        for (int i = 0; i < 4; i++)
+            for (int j = 0; j < 4; j++) r[i * 4 + j] = BitConverter.SingleToUInt32Bits(m[i, j]);
+        return r;
+    }
+
     [Fact]
     public void Lifecycle_runs_awake_enable_start_then_disable_destroy()
     {
