@@ -54,6 +54,9 @@ public static class GameScenes
         SoldierData.ShownCount = 0;
     }
 
+    static readonly string[] PaletteKeys = ["Me", "EnemyOne", "EnemyTwo", "EnemyThree", "EnemyFour", "Default"];
+
+    /// <summary>The battle's pictures: the pack's where its files are there, generated placeholders where not.</summary>
     sealed class Art
     {
         public readonly Sprite Disc = Placeholders.Disc("disc", 64, 32);
@@ -61,19 +64,48 @@ public static class GameScenes
         public readonly Sprite Hex = Placeholders.Hex("hex", 64, 64);
         public readonly Sprite[] Walkers = new Sprite[8];
         public readonly Tile[] Palette;
+        /// <summary>Per side: the tower and the eight walking pictures, multiplied by the side's colour.</summary>
+        public readonly Sprite?[] Towers = new Sprite?[6];
+        public readonly Sprite?[][] Soldiers = new Sprite?[6][];
+        public readonly Sprite? Target;
+        /// <summary>One route dot per repeat of the drag line, which is as tall as the battle draws it.</summary>
+        public readonly Sprite? RouteDots;
+
+        // Towers stand a little below their ground's centre, their foot 14 px above the picture's bottom edge.
+        static readonly Vector2 TowerPivot = new(0.5f, 0.24f);
+        static readonly Vector2 TargetPivot = new(74f / 160f, 0.24f);
+        const float TowerPixelsPerUnit = 95f;
+        const float ArrowHeightPixels = 152f;
 
         public Art()
         {
             for (int d = 0; d < 8; d++) Walkers[d] = Placeholders.Walker("walker" + d, d, 16, 32);
             Palette =
             [
-                new Tile { name = "Grass", sprite = Hex, color = new Color(0.35f, 0.65f, 0.3f, 1f) },
-                new Tile { name = "Sand", sprite = Hex, color = new Color(0.85f, 0.78f, 0.5f, 1f) },
-                new Tile { name = "Stone", sprite = Hex, color = new Color(0.55f, 0.55f, 0.58f, 1f) },
-                new Tile { name = "Water", sprite = Hex, color = new Color(0.25f, 0.45f, 0.8f, 1f) },
-                new Tile { name = "Snow", sprite = Hex, color = new Color(0.92f, 0.94f, 0.97f, 1f) },
+                Ground("Grass", "tile_grass", new Color(0.35f, 0.65f, 0.3f, 1f)),
+                Ground("Sand", "tile_sand", new Color(0.85f, 0.78f, 0.5f, 1f)),
+                Ground("Stone", "tile_stone", new Color(0.55f, 0.55f, 0.58f, 1f)),
+                Ground("Water", "tile_water", new Color(0.25f, 0.45f, 0.8f, 1f)),
+                Ground("Snow", "tile_snow", new Color(0.92f, 0.94f, 0.97f, 1f)),
+                Ground("Dirt", "tile_dirt", new Color(0.5f, 0.38f, 0.25f, 1f)),
+                Ground("Ice", "tile_ice", new Color(0.75f, 0.9f, 1f, 1f)),
+                Ground("Swamp", "tile_swamp", new Color(0.35f, 0.45f, 0.3f, 1f)),
+                Ground("DarkGrass", "tile_grass_dark", new Color(0.25f, 0.5f, 0.22f, 1f)),
             ];
+            var tints = PackPictures.Palette(PaletteKeys) ?? SideColors;
+            for (int side = 0; side < 6; side++)
+            {
+                Towers[side] = PackPictures.Tinted("tower_normal", tints[side], TowerPivot, TowerPixelsPerUnit);
+                var walk = new Sprite?[8];
+                for (int d = 0; d < 8; d++) walk[d] = PackPictures.Tinted("soldier_" + d, tints[side], new Vector2(0.5f, 0.5f));
+                Soldiers[side] = walk;
+            }
+            Target = PackPictures.Tinted("tower_target", tints[5], TargetPivot, TowerPixelsPerUnit);
+            RouteDots = PackPictures.DotCell("route_dot", 48, (int)ArrowHeightPixels, ArrowHeightPixels / 1.52f);
         }
+
+        Tile Ground(string name, string file, Color flat) =>
+            PackPictures.File(file) is { } s ? new Tile { name = name, sprite = s, color = Color.white } : new Tile { name = name, sprite = Hex, color = flat };
     }
 
     static GameObject Child(Transform parent, string name) => new(name, false, parent);
@@ -103,7 +135,7 @@ public static class GameScenes
         g.AddComponent<LineRenderer>().enabled = false;
 
         var tower = Child(g.transform, "tower");
-        Picture(tower, art.Disc, Color.white, 10);
+        Picture(tower, art.Towers[5] ?? art.Disc, Color.white, 10);
         Trigger(tower, 0.8f);
         var path = tower.AddComponent<LineRenderer>();
         path.widthMultiplier = 0.25f;
@@ -223,7 +255,7 @@ public static class GameScenes
     {
         var s = new GameObject("Soldier") { tag = "Player" };
         var data = s.AddComponent<SoldierData>();
-        data.picture = Picture(s, art.Walkers[0], Color.white, 20);
+        data.picture = Picture(s, art.Soldiers[0][0] ?? art.Walkers[0], Color.white, 20);
         Trigger(s, 0.15f);
         return s;
     }
@@ -232,12 +264,12 @@ public static class GameScenes
     {
         var c = SideColors[side];
         var pictures = new Sprite?[8];
-        for (int d = 0; d < 8; d++) pictures[d] = art.Walkers[d];
+        for (int d = 0; d < 8; d++) pictures[d] = art.Soldiers[side][d] ?? art.Walkers[d];
         return new GameData.TowerVariable
         {
             color = c,
             FrameBackGroundColor = c,
-            TowerSprite = art.Disc,
+            TowerSprite = art.Towers[side] ?? art.Disc,
             Logo = art.Disc,
             Frame = art.Square,
             FrameBackGround = art.Square,
@@ -271,7 +303,7 @@ public static class GameScenes
             numberOfDamage = 10, IncrseSpeed = 20, IncrseSpeedTimeOff = 10, TimeIncrse = 30,
             TimeIncrseTimeOff = 10, IncrseTowerLimit = 50, IncrseTowerLimitTimeOff = 10, ShildTime = 10,
         };
-        data.ModeThreeTower = art.Hex;
+        data.ModeThreeTower = art.Target ?? art.Hex;
         var loader = controller.AddComponent<MapGenerator>();
         var play = controller.AddComponent<GamePlay>();
 
@@ -328,8 +360,8 @@ public static class GameScenes
         new GameObject("OutLine").AddComponent<OutLine>();
 
         var arrow = new GameObject("Arrow");
-        play.Arrow = Picture(arrow, art.Square, Color.white, 30);
-        play.Arrow.drawMode = SpriteDrawMode.Sliced;
+        play.Arrow = Picture(arrow, art.RouteDots ?? art.Square, Color.white, 30);
+        play.Arrow.drawMode = art.RouteDots is null ? SpriteDrawMode.Sliced : SpriteDrawMode.Tiled;
 
         loader.tile = art.Palette;
         loader.DynamicMap = hazards.transform;
