@@ -2,6 +2,7 @@ using Hexhold.Engine;
 using Hexhold.Game.Ai;
 using Hexhold.Game.Battle;
 using Hexhold.Game.Levels;
+using Hexhold.Game.Presentation;
 
 namespace Hexhold.Game.Scenes;
 
@@ -358,6 +359,7 @@ public static class GameScenes
         }
 
         new GameObject("OutLine").AddComponent<OutLine>();
+        new GameObject("TowerNumbers").AddComponent<TowerNumbers>();
 
         var arrow = new GameObject("Arrow");
         play.Arrow = Picture(arrow, art.RouteDots ?? art.Square, Color.white, 30);
