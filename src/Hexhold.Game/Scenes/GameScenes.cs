@@ -71,6 +71,9 @@ public static class GameScenes
         public readonly Sprite? Target;
         /// <summary>One route dot per repeat of the drag line, which is as tall as the battle draws it.</summary>
         public readonly Sprite? RouteDots;
+        public readonly Sprite? TowerShadow;
+        /// <summary>The selection ring in the player's colour: only the player's towers are ever picked.</summary>
+        public readonly Sprite? SelectRing;
 
         // Towers stand a little below their ground's centre, their foot 14 px above the picture's bottom edge.
         static readonly Vector2 TowerPivot = new(0.5f, 0.24f);
@@ -102,6 +105,8 @@ public static class GameScenes
                 Soldiers[side] = walk;
             }
             Target = PackPictures.Tinted("tower_target", tints[5], TargetPivot, TowerPixelsPerUnit);
+            TowerShadow = PackPictures.File("tower_base_shadow");
+            SelectRing = PackPictures.Tinted("select_ring", tints[0], new Vector2(0.5f, 0.5f));
             RouteDots = PackPictures.DotCell("route_dot", 48, (int)ArrowHeightPixels, ArrowHeightPixels / 1.52f);
         }
 
@@ -364,6 +369,10 @@ public static class GameScenes
         var arrow = new GameObject("Arrow");
         play.Arrow = Picture(arrow, art.RouteDots ?? art.Square, Color.white, 30);
         play.Arrow.drawMode = art.RouteDots is null ? SpriteDrawMode.Sliced : SpriteDrawMode.Tiled;
+        var decor = new GameObject("TowerDecor").AddComponent<TowerDecor>();
+        decor.Shadow = art.TowerShadow;
+        decor.Ring = art.SelectRing;
+        decor.Arrow = play.Arrow;
 
         loader.tile = art.Palette;
         loader.DynamicMap = hazards.transform;
