@@ -24,6 +24,8 @@ public sealed class TowerNumbers : Behaviour
     Text[] texts = [];
     RectTransform[] rects = [];
     int built;
+    // Looked up once: finding the main camera walks the camera list through an interface, which allocates.
+    Camera? cam;
 
     protected override void Awake()
     {
@@ -67,7 +69,7 @@ public sealed class TowerNumbers : Behaviour
         var towers = GameController.Instace?.tower;
         if (towers is null || canvas is null) return;
         if (towers.Length > built) Build(towers.Length);
-        var cam = Camera.main;
+        cam ??= Camera.main;
         float k = canvas.scaleFactor > 0 ? canvas.scaleFactor : 1f;
         for (int i = 0; i < built; i++)
         {
@@ -88,7 +90,9 @@ public sealed class TowerNumbers : Behaviour
                 if (text.enabled != show) text.enabled = show;
                 if (!show) continue;
                 text.text = s;
-                rects[i * Layers + j].anchoredPosition = j < EdgeOffsets.Length ? at + EdgeOffsets[j] : at;
+                var pos = j < EdgeOffsets.Length ? at + EdgeOffsets[j] : at;
+                var rect = rects[i * Layers + j];
+                if (rect.anchoredPosition != pos) rect.anchoredPosition = pos;
             }
         }
     }
