@@ -72,6 +72,8 @@ public static class GameScenes
         /// <summary>One route dot per repeat of the drag line, which is as tall as the battle draws it.</summary>
         public readonly Sprite? RouteDots;
         public readonly Sprite? TowerShadow;
+        /// <summary>The head of an arrow, white, for the bobbing markers the battle tints blue or red.</summary>
+        public readonly Sprite? Marker;
         /// <summary>The selection ring in the player's colour: only the player's towers are ever picked.</summary>
         public readonly Sprite? SelectRing;
 
@@ -106,6 +108,7 @@ public static class GameScenes
             }
             Target = PackPictures.Tinted("tower_target", tints[5], TargetPivot, TowerPixelsPerUnit);
             TowerShadow = PackPictures.File("tower_base_shadow");
+            Marker = PackPictures.Tinted("arrow_head", Color.white, new Vector2(0.5f, 0.5f), 40f);
             SelectRing = PackPictures.Tinted("select_ring", tints[0], new Vector2(0.5f, 0.5f));
             RouteDots = PackPictures.DotCell("route_dot", 48, (int)ArrowHeightPixels, ArrowHeightPixels / 1.52f);
         }
@@ -232,7 +235,9 @@ public static class GameScenes
         using (Runtime.Current.BeginAsset())
         {
             var go = new GameObject(name);
-            Picture(go, art.Disc, color, 40);
+            Picture(go, art.Marker ?? art.Disc, color, 40);
+            // The head points along +x; a marker over a tower points down at it.
+            if (art.Marker is not null) go.transform.rotation = Rotation.Euler(0, 0, -90);
             return go;
         }
     }
