@@ -5,7 +5,7 @@ using Hexhold.Game.Battle;
 namespace Hexhold.Desktop.Hosting;
 
 // Stand-in until the menu exists: a finished battle plays the next level (won) or the same one (lost) again.
-sealed class BattleRestart
+public sealed class BattleRestart
 {
     /// <summary>Seconds the win or loss stays on screen before the next battle.</summary>
     public const float Delay = 4f;
