@@ -72,6 +72,8 @@ public static class GameScenes
         /// <summary>One route dot per repeat of the drag line, which is as tall as the battle draws it.</summary>
         public readonly Sprite? RouteDots;
         public readonly Sprite? TowerShadow;
+        /// <summary>Soft round spark for the bursts.</summary>
+        public readonly Sprite? Glow;
         /// <summary>The head of an arrow, white, for the bobbing markers the battle tints blue or red.</summary>
         public readonly Sprite? Marker;
         /// <summary>The selection ring in the player's colour: only the player's towers are ever picked.</summary>
@@ -108,6 +110,7 @@ public static class GameScenes
             }
             Target = PackPictures.Tinted("tower_target", tints[5], TargetPivot, TowerPixelsPerUnit);
             TowerShadow = PackPictures.File("tower_base_shadow");
+            Glow = PackPictures.File("ui_glow");
             Marker = PackPictures.Tinted("arrow_head", Color.white, new Vector2(0.5f, 0.5f), 40f);
             SelectRing = PackPictures.Tinted("select_ring", tints[0], new Vector2(0.5f, 0.5f));
             RouteDots = PackPictures.DotCell("route_dot", 48, (int)ArrowHeightPixels, ArrowHeightPixels / 1.52f);
@@ -197,7 +200,7 @@ public static class GameScenes
     static ParticleSystem Effect(GameObject go, Art art, Color color, int count, float speed)
     {
         var ps = go.AddComponent<ParticleSystem>();
-        ps.sprite = art.Disc;
+        ps.sprite = art.Glow ?? art.Disc;
         ps.main.loop = false;
         ps.main.playOnAwake = false;
         ps.main.duration = 0.6f;
