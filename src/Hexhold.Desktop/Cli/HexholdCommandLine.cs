@@ -25,16 +25,18 @@ public static class HexholdCommandLine
         var lang = LangOption();
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen (F11 toggles it)" };
         var size = SizeOption("Window size");
+        var level = LevelOption();
         root.Options.Add(lang);
         root.Options.Add(fullscreen);
         root.Options.Add(size);
+        root.Options.Add(level);
         root.SetAction(r =>
         {
             var (w, h) = Size(r, size);
             return RunWindow(new HostOptions
             {
                 Mode = HostMode.Play, Language = r.GetValue(lang)!, Fullscreen = r.GetValue(fullscreen), Width = w, Height = h,
-                Scene = catalog.PlayScene,
+                Scene = catalog.PlayScene, Level = r.GetValue(level),
             }, catalog);
         });
 
@@ -54,14 +56,15 @@ public static class HexholdCommandLine
         seconds.Validators.Add(r => { if (r.GetValueOrDefault<double>() is < 0 or > 3600) r.AddError("--seconds must be from 0 to 3600"); });
         var lang = LangOption();
         var size = SizeOption("Window size");
-        cmd.Options.Add(output); cmd.Options.Add(scene); cmd.Options.Add(seconds); cmd.Options.Add(lang); cmd.Options.Add(size);
+        var level = LevelOption();
+        cmd.Options.Add(output); cmd.Options.Add(scene); cmd.Options.Add(seconds); cmd.Options.Add(lang); cmd.Options.Add(size); cmd.Options.Add(level);
         cmd.SetAction(r =>
         {
             var (w, h) = Size(r, size);
             return RunWindow(new HostOptions
             {
                 Mode = HostMode.Screenshot, OutFile = r.GetValue(output)!.FullName, Scene = r.GetValue(scene),
-                Seconds = r.GetValue(seconds), Language = r.GetValue(lang)!, Width = w, Height = h,
+                Seconds = r.GetValue(seconds), Language = r.GetValue(lang)!, Width = w, Height = h, Level = r.GetValue(level),
             }, catalog);
         });
         return cmd;
@@ -114,6 +117,13 @@ public static class HexholdCommandLine
         cmd.SetAction(r => Headless(() => GameCommands.Simulate(r.GetValue(level), r.GetValue(file), r.GetValue(seed),
             r.GetValue(autoplay), r.GetValue(max), Console.Out, Console.Error)));
         return cmd;
+    }
+
+    static Option<int> LevelOption()
+    {
+        var o = new Option<int>("--level") { Description = "Level number the battle plays", DefaultValueFactory = _ => 1 };
+        o.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 1) r.AddError("--level must be 1 or more"); });
+        return o;
     }
 
     static Option<string> LangOption()

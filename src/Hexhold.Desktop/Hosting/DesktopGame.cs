@@ -4,6 +4,7 @@ using Hexhold.Desktop.Input;
 using Hexhold.Desktop.Rendering;
 using Hexhold.Desktop.Scenes;
 using Hexhold.Engine;
+using Hexhold.Game.Battle;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using XGame = Microsoft.Xna.Framework.Game;
@@ -33,6 +34,8 @@ public sealed class DesktopGame : XGame
     int measured;
     long lastTicks, allocStart;
     const int WarmupFrames = 30;
+    const int ScreenshotSeed = 1;
+    readonly BattleRestart restart = new();
 
     /// <summary>Exit code for the command line once Run returns.</summary>
     public int ExitCode { get; private set; }
@@ -93,6 +96,11 @@ public sealed class DesktopGame : XGame
         if (!Localization.SelectLocale(options.Language == "fa" ? Locale.Persian.Code : Locale.English.Code))
             Log.Write($"language '{options.Language}' is not among the available locales; keeping {Localization.SelectedLocale.Code}");
         var ctx = new SceneContext(options.Language, options.Sprites, options.Labels, options.Tiles);
+        // The battle reads its level from the level index; a player gets a fresh battle each time, a screenshot the same one.
+        BattleSetup.Reset();
+        BattleSetup.Seed = options.Mode == HostMode.Play ? null : ScreenshotSeed;
+        CoreData.level = options.Level - 1;
+        catalog.RegisterGame(rt);
         catalog.RegisterAll(rt, ctx);
         var entry = catalog.Find(options.Scene ?? catalog.PlayScene) ?? throw new InvalidOperationException($"no scene '{options.Scene}'");
         rt.Scenes.Load(entry.Index);
@@ -117,6 +125,7 @@ public sealed class DesktopGame : XGame
         // Read after the frame took its input; the switch applies at the start of the next frame.
         if (r.Input.GetKeyDown(KeyCode.F11)) r.Screen.fullScreen = !r.Screen.fullScreen;
         framesRun++;
+        if (options.Mode == HostMode.Play) restart.Step(r, dt);
         base.Update(gameTime);
     }
 

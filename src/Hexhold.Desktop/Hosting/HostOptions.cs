@@ -10,6 +10,8 @@ public sealed record HostOptions
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
     public string? Scene { get; init; }
+    /// <summary>Level number (from 1) the battle plays.</summary>
+    public int Level { get; init; } = 1;
     public string Language { get; init; } = "en";
     /// <summary>Game seconds for a screenshot, wall seconds for a benchmark.</summary>
     public double Seconds { get; init; } = 2;

@@ -1,4 +1,6 @@
 using Hexhold.Engine;
+using Hexhold.Game;
+using Hexhold.Game.Scenes;
 
 namespace Hexhold.Desktop.Scenes;
 
@@ -14,16 +16,17 @@ public sealed record SceneContext(string Language = "en", int ExtraSprites = 0, 
 /// </summary>
 public sealed class SceneCatalog
 {
-    public sealed record Entry(string Name, int Index, Action<Scene, SceneContext> Build);
+    /// <summary>A scene the host opens by name; Build is null for a scene the game registers with the runtime itself.</summary>
+    public sealed record Entry(string Name, int Index, Action<Scene, SceneContext>? Build);
 
     readonly List<Entry> entries = new();
 
     public IReadOnlyList<Entry> Entries => entries;
 
-    /// <summary>The scene that plain "hexhold" opens: the menu once the game has one, else the showcase.</summary>
-    public string PlayScene => Find("menu") is not null ? "menu" : "showcase";
+    /// <summary>The scene that plain "hexhold" opens: the menu once the game has one, else the battle, else the showcase.</summary>
+    public string PlayScene => Find("menu") is not null ? "menu" : Find("battle") is not null ? "battle" : "showcase";
 
-    public SceneCatalog Add(string name, int index, Action<Scene, SceneContext> build)
+    public SceneCatalog Add(string name, int index, Action<Scene, SceneContext>? build)
     {
         if (Find(name) is not null) throw new ArgumentException($"scene '{name}' is already registered");
         foreach (var e in entries)
@@ -46,13 +49,31 @@ public sealed class SceneCatalog
     {
         foreach (var e in entries)
         {
-            var build = e.Build;
+            if (e.Build is not { } build) continue;
             rt.Scenes.Register(e.Index, e.Name, scene => build(scene, ctx));
         }
     }
 
     public const int ShowcaseIndex = 100;
 
-    /// <summary>The host's own scenes; the game's scenes are added beside them as they land.</summary>
-    public static SceneCatalog CreateDefault() => new SceneCatalog().Add("showcase", ShowcaseIndex, ShowcaseScene.Build);
+    /// <summary>The host's own scenes and the game's (which the game registers itself, see <see cref="RegisterGame"/>).</summary>
+    public static SceneCatalog CreateDefault() => new SceneCatalog()
+        .Add("showcase", ShowcaseIndex, ShowcaseScene.Build)
+        .Add("battle", GameInfo.BattleScene, null);
+
+    /// <summary>Whether any entry is one of the game's own scenes.</summary>
+    public bool HasGameScenes
+    {
+        get
+        {
+            foreach (var e in entries) if (e.Build is null) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Registers the game's scenes and their templates with the runtime, when the catalog lists any.</summary>
+    public void RegisterGame(Runtime rt)
+    {
+        if (HasGameScenes) GameScenes.Register(rt);
+    }
 }

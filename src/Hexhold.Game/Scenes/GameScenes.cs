@@ -2,6 +2,7 @@ using Hexhold.Engine;
 using Hexhold.Game.Ai;
 using Hexhold.Game.Battle;
 using Hexhold.Game.Levels;
+using Hexhold.Game.Presentation;
 
 namespace Hexhold.Game.Scenes;
 
@@ -54,6 +55,9 @@ public static class GameScenes
         SoldierData.ShownCount = 0;
     }
 
+    static readonly string[] PaletteKeys = ["Me", "EnemyOne", "EnemyTwo", "EnemyThree", "EnemyFour", "Default"];
+
+    /// <summary>The battle's pictures: the pack's where its files are there, generated placeholders where not.</summary>
     sealed class Art
     {
         public readonly Sprite Disc = Placeholders.Disc("disc", 64, 32);
@@ -61,19 +65,59 @@ public static class GameScenes
         public readonly Sprite Hex = Placeholders.Hex("hex", 64, 64);
         public readonly Sprite[] Walkers = new Sprite[8];
         public readonly Tile[] Palette;
+        /// <summary>Per side: the tower and the eight walking pictures, multiplied by the side's colour.</summary>
+        public readonly Sprite?[] Towers = new Sprite?[6];
+        public readonly Sprite?[][] Soldiers = new Sprite?[6][];
+        public readonly Sprite? Target;
+        /// <summary>One route dot per repeat of the drag line, which is as tall as the battle draws it.</summary>
+        public readonly Sprite? RouteDots;
+        public readonly Sprite? TowerShadow;
+        /// <summary>Soft round spark for the bursts.</summary>
+        public readonly Sprite? Glow;
+        /// <summary>The head of an arrow, white, for the bobbing markers the battle tints blue or red.</summary>
+        public readonly Sprite? Marker;
+        /// <summary>The selection ring in the player's colour: only the player's towers are ever picked.</summary>
+        public readonly Sprite? SelectRing;
+
+        // Towers stand a little below their ground's centre, their foot 14 px above the picture's bottom edge.
+        static readonly Vector2 TowerPivot = new(0.5f, 0.24f);
+        static readonly Vector2 TargetPivot = new(74f / 160f, 0.24f);
+        const float TowerPixelsPerUnit = 95f;
+        const float ArrowHeightPixels = 152f;
 
         public Art()
         {
             for (int d = 0; d < 8; d++) Walkers[d] = Placeholders.Walker("walker" + d, d, 16, 32);
             Palette =
             [
-                new Tile { name = "Grass", sprite = Hex, color = new Color(0.35f, 0.65f, 0.3f, 1f) },
-                new Tile { name = "Sand", sprite = Hex, color = new Color(0.85f, 0.78f, 0.5f, 1f) },
-                new Tile { name = "Stone", sprite = Hex, color = new Color(0.55f, 0.55f, 0.58f, 1f) },
-                new Tile { name = "Water", sprite = Hex, color = new Color(0.25f, 0.45f, 0.8f, 1f) },
-                new Tile { name = "Snow", sprite = Hex, color = new Color(0.92f, 0.94f, 0.97f, 1f) },
+                Ground("Grass", "tile_grass", new Color(0.35f, 0.65f, 0.3f, 1f)),
+                Ground("Sand", "tile_sand", new Color(0.85f, 0.78f, 0.5f, 1f)),
+                Ground("Stone", "tile_stone", new Color(0.55f, 0.55f, 0.58f, 1f)),
+                Ground("Water", "tile_water", new Color(0.25f, 0.45f, 0.8f, 1f)),
+                Ground("Snow", "tile_snow", new Color(0.92f, 0.94f, 0.97f, 1f)),
+                Ground("Dirt", "tile_dirt", new Color(0.5f, 0.38f, 0.25f, 1f)),
+                Ground("Ice", "tile_ice", new Color(0.75f, 0.9f, 1f, 1f)),
+                Ground("Swamp", "tile_swamp", new Color(0.35f, 0.45f, 0.3f, 1f)),
+                Ground("DarkGrass", "tile_grass_dark", new Color(0.25f, 0.5f, 0.22f, 1f)),
             ];
+            var tints = PackPictures.Palette(PaletteKeys) ?? SideColors;
+            for (int side = 0; side < 6; side++)
+            {
+                Towers[side] = PackPictures.Tinted("tower_normal", tints[side], TowerPivot, TowerPixelsPerUnit);
+                var walk = new Sprite?[8];
+                for (int d = 0; d < 8; d++) walk[d] = PackPictures.Tinted("soldier_" + d, tints[side], new Vector2(0.5f, 0.5f));
+                Soldiers[side] = walk;
+            }
+            Target = PackPictures.Tinted("tower_target", tints[5], TargetPivot, TowerPixelsPerUnit);
+            TowerShadow = PackPictures.File("tower_base_shadow");
+            Glow = PackPictures.File("ui_glow");
+            Marker = PackPictures.Tinted("arrow_head", Color.white, new Vector2(0.5f, 0.5f), 40f);
+            SelectRing = PackPictures.Tinted("select_ring", tints[0], new Vector2(0.5f, 0.5f));
+            RouteDots = PackPictures.DotCell("route_dot", 48, (int)ArrowHeightPixels, ArrowHeightPixels / 1.52f);
         }
+
+        Tile Ground(string name, string file, Color flat) =>
+            PackPictures.File(file) is { } s ? new Tile { name = name, sprite = s, color = Color.white } : new Tile { name = name, sprite = Hex, color = flat };
     }
 
     static GameObject Child(Transform parent, string name) => new(name, false, parent);
@@ -103,7 +147,7 @@ public static class GameScenes
         g.AddComponent<LineRenderer>().enabled = false;
 
         var tower = Child(g.transform, "tower");
-        Picture(tower, art.Disc, Color.white, 10);
+        Picture(tower, art.Towers[5] ?? art.Disc, Color.white, 10);
         Trigger(tower, 0.8f);
         var path = tower.AddComponent<LineRenderer>();
         path.widthMultiplier = 0.25f;
@@ -156,7 +200,7 @@ public static class GameScenes
     static ParticleSystem Effect(GameObject go, Art art, Color color, int count, float speed)
     {
         var ps = go.AddComponent<ParticleSystem>();
-        ps.sprite = art.Disc;
+        ps.sprite = art.Glow ?? art.Disc;
         ps.main.loop = false;
         ps.main.playOnAwake = false;
         ps.main.duration = 0.6f;
@@ -194,7 +238,9 @@ public static class GameScenes
         using (Runtime.Current.BeginAsset())
         {
             var go = new GameObject(name);
-            Picture(go, art.Disc, color, 40);
+            Picture(go, art.Marker ?? art.Disc, color, 40);
+            // The head points along +x; a marker over a tower points down at it.
+            if (art.Marker is not null) go.transform.rotation = Rotation.Euler(0, 0, -90);
             return go;
         }
     }
@@ -223,7 +269,7 @@ public static class GameScenes
     {
         var s = new GameObject("Soldier") { tag = "Player" };
         var data = s.AddComponent<SoldierData>();
-        data.picture = Picture(s, art.Walkers[0], Color.white, 20);
+        data.picture = Picture(s, art.Soldiers[0][0] ?? art.Walkers[0], Color.white, 20);
         Trigger(s, 0.15f);
         return s;
     }
@@ -232,12 +278,12 @@ public static class GameScenes
     {
         var c = SideColors[side];
         var pictures = new Sprite?[8];
-        for (int d = 0; d < 8; d++) pictures[d] = art.Walkers[d];
+        for (int d = 0; d < 8; d++) pictures[d] = art.Soldiers[side][d] ?? art.Walkers[d];
         return new GameData.TowerVariable
         {
             color = c,
             FrameBackGroundColor = c,
-            TowerSprite = art.Disc,
+            TowerSprite = art.Towers[side] ?? art.Disc,
             Logo = art.Disc,
             Frame = art.Square,
             FrameBackGround = art.Square,
@@ -271,7 +317,7 @@ public static class GameScenes
             numberOfDamage = 10, IncrseSpeed = 20, IncrseSpeedTimeOff = 10, TimeIncrse = 30,
             TimeIncrseTimeOff = 10, IncrseTowerLimit = 50, IncrseTowerLimitTimeOff = 10, ShildTime = 10,
         };
-        data.ModeThreeTower = art.Hex;
+        data.ModeThreeTower = art.Target ?? art.Hex;
         var loader = controller.AddComponent<MapGenerator>();
         var play = controller.AddComponent<GamePlay>();
 
@@ -326,10 +372,15 @@ public static class GameScenes
         }
 
         new GameObject("OutLine").AddComponent<OutLine>();
+        new GameObject("TowerNumbers").AddComponent<TowerNumbers>();
 
         var arrow = new GameObject("Arrow");
-        play.Arrow = Picture(arrow, art.Square, Color.white, 30);
-        play.Arrow.drawMode = SpriteDrawMode.Sliced;
+        play.Arrow = Picture(arrow, art.RouteDots ?? art.Square, Color.white, 30);
+        play.Arrow.drawMode = art.RouteDots is null ? SpriteDrawMode.Sliced : SpriteDrawMode.Tiled;
+        var decor = new GameObject("TowerDecor").AddComponent<TowerDecor>();
+        decor.Shadow = art.TowerShadow;
+        decor.Ring = art.SelectRing;
+        decor.Arrow = play.Arrow;
 
         loader.tile = art.Palette;
         loader.DynamicMap = hazards.transform;

@@ -21,6 +21,8 @@ public class CommandLineTests
     [InlineData("screenshot", "--out", "x.png", "--lang", "de")]
     [InlineData("screenshot", "--out", "x.png", "--scene", "nowhere")]
     [InlineData("--size", "0x0")]
+    [InlineData("--level", "0")]                                // levels count from 1
+    [InlineData("screenshot", "--out", "x.png", "--level", "-2")]
     [InlineData("simulate")]                                    // --level is required
     [InlineData("bench-render", "--sprites", "-5")]
     public void Bad_arguments_fail_before_any_window_opens(params string[] args)

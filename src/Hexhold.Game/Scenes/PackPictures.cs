@@ -1,0 +1,164 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Text.Json;
+using Hexhold.Engine;
+
+namespace Hexhold.Game.Scenes;
+
+/// <summary>
+/// The picture pack under content/Sprites. Tintable pictures are read into memory once and multiplied by each
+/// side's colour here, because the battle's own code sets its renderers' colours (soldiers flash, arrows turn red).
+/// Every picture is null when its file is missing, so callers keep their placeholders.
+/// </summary>
+internal static class PackPictures
+{
+    public const float PixelsPerUnit = 100f;
+
+    /// <summary>A file picture as the engine loads it, or null.</summary>
+    public static Sprite? File(string name) =>
+        Runtime.Current.Resources.Locate("Sprites/" + name, ".png") is null ? null : Resources.Load<Sprite>("Sprites/" + name);
+
+    /// <summary>The picture multiplied by <paramref name="tint"/>, pivot in 0..1; null when the file is missing or unreadable.</summary>
+    public static Sprite? Tinted(string name, Color tint, Vector2 pivot, float pixelsPerUnit = PixelsPerUnit)
+    {
+        if (Read(name) is not { } img) return null;
+        var px = (byte[])img.Pixels.Clone();
+        Multiply(px, tint);
+        var tex = new Texture2D(name, img.Width, img.Height, null, px);
+        return new Sprite(name, tex, null, pivot, pixelsPerUnit);
+    }
+
+    /// <summary>One dot in the middle of a transparent cell, for repeating along a drag line.</summary>
+    public static Sprite? DotCell(string name, int cellWidth, int cellHeight, float pixelsPerUnit = PixelsPerUnit)
+    {
+        if (Read(name) is not { } img || img.Width > cellWidth || img.Height > cellHeight) return null;
+        var px = new byte[cellWidth * cellHeight * 4];
+        int ox = (cellWidth - img.Width) / 2, oy = (cellHeight - img.Height) / 2;
+        for (int y = 0; y < img.Height; y++)
+            Buffer.BlockCopy(img.Pixels, y * img.Width * 4, px, ((y + oy) * cellWidth + ox) * 4, img.Width * 4);
+        var tex = new Texture2D(name + "_cell", cellWidth, cellHeight, null, px) { wrapMode = TextureWrapMode.Repeat };
+        return new Sprite(name + "_cell", tex, null, null, pixelsPerUnit);
+    }
+
+    /// <summary>The sides' colours from palette.json by key; null when the file is missing or a key does not read.</summary>
+    public static Color[]? Palette(string[] keys)
+    {
+        var text = Resources.Load<TextAsset>("Sprites/palette")?.text;
+        if (text is null) return null;
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            var colors = new Color[keys.Length];
+            for (int i = 0; i < keys.Length; i++)
+            {
+                if (!doc.RootElement.TryGetProperty(keys[i], out var v) || v.GetString() is not { Length: 7 } hex || hex[0] != '#') return null;
+                int rgb = Convert.ToInt32(hex[1..], 16);
+                colors[i] = new Color(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f, 1f);
+            }
+            return colors;
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        {
+            Log.Write("palette.json does not read: " + e.Message);
+            return null;
+        }
+    }
+
+    static void Multiply(byte[] px, Color c)
+    {
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            px[i] = (byte)(px[i] * c.r + 0.5f);
+            px[i + 1] = (byte)(px[i + 1] * c.g + 0.5f);
+            px[i + 2] = (byte)(px[i + 2] * c.b + 0.5f);
+        }
+    }
+
+    sealed record Image(int Width, int Height, byte[] Pixels);
+
+    static readonly Dictionary<string, Image?> decoded = new(StringComparer.Ordinal);
+
+    static Image? Read(string name)
+    {
+        var file = Runtime.Current.Resources.Locate("Sprites/" + name, ".png");
+        if (file is null) return null;
+        lock (decoded)
+        {
+            if (decoded.TryGetValue(file, out var hit)) return hit;
+            Image? img = null;
+            try { img = Png.Decode(System.IO.File.ReadAllBytes(file)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                Log.Write($"{name}.png does not read: {e.Message}");
+            }
+            decoded[file] = img;
+            return img;
+        }
+    }
+
+    /// <summary>Reads the pack's PNGs: 8-bit RGBA, not interlaced. Anything else is null.</summary>
+    static class Png
+    {
+        public static Image? Decode(byte[] data)
+        {
+            ReadOnlySpan<byte> sig = [137, 80, 78, 71, 13, 10, 26, 10];
+            if (data.Length < 33 || !data.AsSpan(0, 8).SequenceEqual(sig)) return null;
+            int w = 0, h = 0;
+            using var idat = new MemoryStream();
+            int at = 8;
+            while (at + 12 <= data.Length)
+            {
+                int len = BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(at));
+                if (len < 0 || at + 12 + len > data.Length) return null;
+                var type = data.AsSpan(at + 4, 4);
+                var body = data.AsSpan(at + 8, len);
+                if (type.SequenceEqual("IHDR"u8))
+                {
+                    w = BinaryPrimitives.ReadInt32BigEndian(body);
+                    h = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
+                    // bit depth 8, colour type 6 (RGBA), no interlace
+                    if (body[8] != 8 || body[9] != 6 || body[12] != 0 || w <= 0 || h <= 0 || w > 8192 || h > 8192) return null;
+                }
+                else if (type.SequenceEqual("IDAT"u8)) idat.Write(body);
+                else if (type.SequenceEqual("IEND"u8)) break;
+                at += 12 + len;
+            }
+            if (w == 0) return null;
+            int stride = w * 4;
+            var raw = new byte[(stride + 1) * h];
+            idat.Position = 0;
+            using (var z = new ZLibStream(idat, CompressionMode.Decompress)) z.ReadExactly(raw);
+            var px = new byte[stride * h];
+            for (int y = 0; y < h; y++)
+            {
+                int f = raw[y * (stride + 1)];
+                var src = raw.AsSpan(y * (stride + 1) + 1, stride);
+                var row = px.AsSpan(y * stride, stride);
+                var up = y > 0 ? px.AsSpan((y - 1) * stride, stride) : default;
+                for (int x = 0; x < stride; x++)
+                {
+                    int a = x >= 4 ? row[x - 4] : 0;
+                    int b = y > 0 ? up[x] : 0;
+                    int c = x >= 4 && y > 0 ? up[x - 4] : 0;
+                    int p = f switch
+                    {
+                        0 => 0,
+                        1 => a,
+                        2 => b,
+                        3 => (a + b) >> 1,
+                        4 => Paeth(a, b, c),
+                        _ => throw new InvalidDataException($"unknown row filter {f}"),
+                    };
+                    row[x] = (byte)(src[x] + p);
+                }
+            }
+            return new Image(w, h, px);
+        }
+
+        static int Paeth(int a, int b, int c)
+        {
+            int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+            return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+        }
+    }
+}
