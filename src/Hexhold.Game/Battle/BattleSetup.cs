@@ -17,6 +17,9 @@ public static class BattleSetup
     /// <summary>No sound player (simulate and tests); the real game makes one with its first battle or menu.</summary>
     public static bool Silent;
 
+    /// <summary>No picture pack (simulate): nobody looks, and decoding and tinting it costs more than the battle.</summary>
+    public static bool NoPictures;
+
     /// <summary>Why the last level load failed; null when it loaded.</summary>
     public static string? LoadError;
 
@@ -28,6 +31,7 @@ public static class BattleSetup
         LevelText = null;
         Autoplay = false;
         Silent = false;
+        NoPictures = false;
         LoadError = null;
     }
 }

@@ -51,6 +51,7 @@ public static class SimulateCommand
         BattleSetup.LevelText = text;
         BattleSetup.Autoplay = autoplay;
         BattleSetup.Silent = true;
+        BattleSetup.NoPictures = true;
         SoundManager.Instance = null;
         CoreData.level = level - 1;
         using var host = new HeadlessHost(new RuntimeOptions { RethrowExceptions = false, Seed = seed });

@@ -100,6 +100,12 @@ public static class GameScenes
                 Ground("Swamp", "tile_swamp", new Color(0.35f, 0.45f, 0.3f, 1f)),
                 Ground("DarkGrass", "tile_grass_dark", new Color(0.25f, 0.5f, 0.22f, 1f)),
             ];
+            if (BattleSetup.NoPictures)
+            {
+                // The placeholders stand in.
+                for (int side = 0; side < 6; side++) Soldiers[side] = new Sprite?[8];
+                return;
+            }
             var tints = PackPictures.Palette(PaletteKeys) ?? SideColors;
             for (int side = 0; side < 6; side++)
             {
@@ -117,7 +123,7 @@ public static class GameScenes
         }
 
         Tile Ground(string name, string file, Color flat) =>
-            PackPictures.File(file) is { } s ? new Tile { name = name, sprite = s, color = Color.white } : new Tile { name = name, sprite = Hex, color = flat };
+            !BattleSetup.NoPictures && PackPictures.File(file) is { } s ? new Tile { name = name, sprite = s, color = Color.white } : new Tile { name = name, sprite = Hex, color = flat };
     }
 
     static GameObject Child(Transform parent, string name) => new(name, false, parent);
