@@ -82,27 +82,53 @@ internal static class Cloner
     // Transform's private local state is copied through reflection, the rest by MemberwiseClone.
     static void CopyFields(object src, object dst, Type upTo)
     {
-        for (var t = src.GetType(); t is not null && upTo.IsAssignableFrom(t); t = t.BaseType)
-            foreach (var f in Fields(t))
-                if (!IsEngineState(f)) f.SetValue(dst, f.GetValue(src));
+        foreach (var f in StateFields.GetOrAdd((src.GetType(), upTo), static k =>
+        {
+            var list = new List<FieldInfo>();
+            for (var t = k.Item1; t is not null && k.Item2.IsAssignableFrom(t); t = t.BaseType)
+                foreach (var f in Fields(t))
+                    if (!IsEngineState(f)) list.Add(f);
+            return list.ToArray();
+        }))
+            f.SetValue(dst, f.GetValue(src));
     }
 
-    static bool IsEngineState(FieldInfo f) => f.IsDefined(typeof(NonSerializedAttribute), false);
+    static readonly ConcurrentDictionary<(Type, Type), FieldInfo[]> StateFields = new();
+    static readonly ConcurrentDictionary<FieldInfo, bool> EngineState = new();
+
+    static bool IsEngineState(FieldInfo f) => EngineState.GetOrAdd(f, static x => x.IsDefined(typeof(NonSerializedAttribute), false));
 
     static FieldInfo[] Fields(Type t) => FieldCache.GetOrAdd(t, static x => x.GetFields(Flags));
 
-    static void Remap(Component dst, Component src, Dictionary<object, object> map)
+    // Per component type, only the fields whose value can change when copied: the rest MemberwiseClone already copied.
+    static readonly ConcurrentDictionary<Type, FieldInfo[]> RemapPlans = new();
+
+    static FieldInfo[] RemapPlan(Type type) => RemapPlans.GetOrAdd(type, static x =>
     {
-        for (var t = dst.GetType(); t is not null && t != typeof(Component) && t != typeof(EngineObject); t = t.BaseType)
-        {
+        var list = new List<FieldInfo>();
+        for (var t = x; t is not null && t != typeof(Component) && t != typeof(EngineObject); t = t.BaseType)
             foreach (var f in Fields(t))
             {
                 if (IsEngineState(f) || f.IsInitOnly && f.FieldType.IsValueType) continue;
-                var v = f.GetValue(src);
-                if (v is null) continue;
-                var nv = CopyValue(v, f.FieldType, map, 0);
-                if (!ReferenceEquals(nv, v)) f.SetValue(dst, nv);
+                if (IsPlain(f.FieldType)) continue;
+                list.Add(f);
             }
+        return list.ToArray();
+    });
+
+    // A field of this declared type always holds a value CopyValue hands back unchanged.
+    static bool IsPlain(Type t) =>
+        t.IsPrimitive || t.IsEnum || t == typeof(string) || typeof(Delegate).IsAssignableFrom(t)
+        || t.IsValueType && !t.IsGenericType && !HasReferenceFields(t);
+
+    static void Remap(Component dst, Component src, Dictionary<object, object> map)
+    {
+        foreach (var f in RemapPlan(dst.GetType()))
+        {
+            var v = f.GetValue(src);
+            if (v is null) continue;
+            var nv = CopyValue(v, f.FieldType, map, 0);
+            if (!ReferenceEquals(nv, v)) f.SetValue(dst, nv);
         }
     }
 
