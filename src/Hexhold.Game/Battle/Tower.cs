@@ -96,13 +96,17 @@ public abstract class Tower : Behaviour
     public List<int> NearestTower(Tower?[] part, NumberOfTawer numberOfTawer)
     {
         int n = part.Length;
-        var pairs = new List<(int i, float d)>(n);
-        for (int i = 0; i < n; i++)
-            pairs.Add((i, i == TowerNumber ? 100f : RouteLength(numberOfTawer, TowerNumber, i)));
-        // Stable: equal distances keep index order.
-        var sorted = pairs.OrderBy(p => p.d).ToList();
+        var d = new float[n];
         var result = new List<int>(n);
-        foreach (var p in sorted) result.Add(p.i);
+        // Insertion sort, stable: equal distances keep index order. A few towers; a generic sort costs more to compile than to run.
+        for (int i = 0; i < n; i++)
+        {
+            float di = i == TowerNumber ? 100f : RouteLength(numberOfTawer, TowerNumber, i);
+            int j = result.Count;
+            while (j > 0 && d[j - 1].CompareTo(di) > 0) { d[j] = d[j - 1]; j--; }
+            d[j] = di;
+            result.Insert(j, i);
+        }
         return result;
     }
 
@@ -305,11 +309,22 @@ public abstract class Tower : Behaviour
     /// <summary>Tower indices from left to right, bottom to top among equal x.</summary>
     public static int[] TowerOrder(Tower[] tower)
     {
-        var l = new List<(float x, float y, int i)>(tower.Length);
-        for (int i = 0; i < tower.Length; i++) l.Add((tower[i].transform.position.X, tower[i].transform.position.Y, i));
-        var sorted = l.OrderBy(e => e.x).ThenBy(e => e.y).ToList();
-        var r = new int[sorted.Count];
-        for (int k = 0; k < r.Length; k++) r[k] = sorted[k].i;
+        int n = tower.Length;
+        var xs = new float[n];
+        var ys = new float[n];
+        var r = new int[n];
+        // Stable insertion by (x, y): a few towers, and no generic sort to compile.
+        for (int i = 0; i < n; i++)
+        {
+            var p = tower[i].transform.position;
+            int j = i;
+            while (j > 0 && (xs[j - 1].CompareTo(p.X) > 0 || xs[j - 1].CompareTo(p.X) == 0 && ys[j - 1].CompareTo(p.Y) > 0))
+            {
+                xs[j] = xs[j - 1]; ys[j] = ys[j - 1]; r[j] = r[j - 1];
+                j--;
+            }
+            xs[j] = p.X; ys[j] = p.Y; r[j] = i;
+        }
         return r;
     }
 
