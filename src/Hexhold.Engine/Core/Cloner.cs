@@ -163,7 +163,8 @@ internal static class Cloner
         {
             // Structs may hold references into the hierarchy.
             if (!HasReferenceFields(type)) return v;
-            object boxed = v;
+            // A fresh box, so the caller sees a changed value and writes it back.
+            object boxed = System.Runtime.CompilerServices.RuntimeHelpers.GetObjectValue(v)!;
             foreach (var f in Fields(type))
             {
                 var fv = f.GetValue(boxed);

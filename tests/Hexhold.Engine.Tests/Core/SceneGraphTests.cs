@@ -178,6 +178,60 @@ public sealed class SceneGraphTests : IDisposable
         Assert.Equal(["t:awake:kid", "t:enable"], Recorder.Log);
     }
 
+    struct Link { public GameObject? target; public int weight; }
+
+    [Serializable]
+    public sealed class Note { public GameObject? about; public string text = ""; }
+
+    class BaseHolder : Behaviour { public GameObject? baseRef; public float speed; }
+
+    sealed class Holder : BaseHolder
+    {
+        public Link link;
+        public Link? maybe;
+        public Vector3 spot;
+        public string label = "";
+        public Note note = new();
+        public Link[] links = [];
+    }
+
+    [Fact]
+    public void Template_copies_remap_references_held_in_structs_records_and_base_fields()
+    {
+        GameObject template;
+        using (host.Runtime.BeginAsset())
+        {
+            template = new GameObject("H");
+            var kid = new GameObject("kid", false, template.transform);
+            var h = template.AddComponent<Holder>();
+            h.baseRef = kid;
+            h.speed = 2.5f;
+            h.link = new Link { target = kid, weight = 7 };
+            h.maybe = new Link { target = kid, weight = 3 };
+            h.spot = new Vector3(1, 2, 3);
+            h.label = "tag";
+            h.note = new Note { about = kid, text = "n" };
+            h.links = [new Link { target = kid, weight = 1 }];
+        }
+        var copy = EngineObject.Instantiate(template);
+        var hc = copy.GetComponent<Holder>()!;
+        var kidCopy = copy.transform.GetChild(0).gameObject;
+        Assert.Same(kidCopy, hc.baseRef);
+        Assert.Equal(2.5f, hc.speed);
+        Assert.Same(kidCopy, hc.link.target);
+        Assert.Equal(7, hc.link.weight);
+        Assert.Same(kidCopy, hc.maybe!.Value.target);
+        Assert.Equal(3, hc.maybe.Value.weight);
+        Assert.Equal(new Vector3(1, 2, 3), hc.spot);
+        Assert.Equal("tag", hc.label);
+        Assert.NotSame(template.GetComponent<Holder>()!.note, hc.note);
+        Assert.Same(kidCopy, hc.note.about);
+        Assert.Equal("n", hc.note.text);
+        Assert.Same(kidCopy, hc.links[0].target);
+        // The template keeps its own references.
+        Assert.Same(template.transform.GetChild(0).gameObject, template.GetComponent<Holder>()!.link.target);
+    }
+
     [Fact]
     public void Scene_load_replaces_objects_but_keeps_persistent_ones()
     {
