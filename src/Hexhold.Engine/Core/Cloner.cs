@@ -94,9 +94,12 @@ internal static class Cloner
     }
 
     static readonly ConcurrentDictionary<(Type, Type), FieldInfo[]> StateFields = new();
-    static readonly ConcurrentDictionary<FieldInfo, bool> EngineState = new();
 
-    static bool IsEngineState(FieldInfo f) => EngineState.GetOrAdd(f, static x => x.IsDefined(typeof(NonSerializedAttribute), false));
+    // [NonSerialized] and [Serializable] are stored as metadata flags: reading them needs no attribute parsing.
+    // The named flags are marked obsolete with formatter serialization, hence the raw values.
+    const int NotSerializedFlag = 0x0080, SerializableFlag = 0x2000;
+
+    static bool IsEngineState(FieldInfo f) => ((int)f.Attributes & NotSerializedFlag) != 0;
 
     static FieldInfo[] Fields(Type t) => FieldCache.GetOrAdd(t, static x => x.GetFields(Flags));
 
@@ -173,7 +176,7 @@ internal static class Cloner
             }
             return boxed;
         }
-        if (type.IsDefined(typeof(SerializableAttribute), false) && type.GetConstructor(Type.EmptyTypes) is not null && !typeof(IAsset).IsAssignableFrom(type))
+        if (((int)type.Attributes & SerializableFlag) != 0 && type.GetConstructor(Type.EmptyTypes) is not null && !typeof(IAsset).IsAssignableFrom(type))
         {
             if (map.TryGetValue(v, out var done)) return done;
             var copy = Activator.CreateInstance(type)!;

@@ -193,6 +193,7 @@ public sealed class SceneGraphTests : IDisposable
         public string label = "";
         public Note note = new();
         public Link[] links = [];
+        [NonSerialized] public GameObject? cache;
     }
 
     [Fact]
@@ -212,6 +213,7 @@ public sealed class SceneGraphTests : IDisposable
             h.label = "tag";
             h.note = new Note { about = kid, text = "n" };
             h.links = [new Link { target = kid, weight = 1 }];
+            h.cache = kid;
         }
         var copy = EngineObject.Instantiate(template);
         var hc = copy.GetComponent<Holder>()!;
@@ -228,6 +230,8 @@ public sealed class SceneGraphTests : IDisposable
         Assert.Same(kidCopy, hc.note.about);
         Assert.Equal("n", hc.note.text);
         Assert.Same(kidCopy, hc.links[0].target);
+        // Engine state is not remapped.
+        Assert.Same(template.transform.GetChild(0).gameObject, hc.cache);
         // The template keeps its own references.
         Assert.Same(template.transform.GetChild(0).gameObject, template.GetComponent<Holder>()!.link.target);
     }
