@@ -6,6 +6,18 @@ namespace Hexhold.Game.Tests.Battle;
 /// <summary>A real battle scene built from a small level text, stepped frame by frame.</summary>
 public sealed class BattleFixture : IDisposable
 {
+    static int parked;
+
+    /// <summary>A pooled soldier of a side, parked away from every tower, so only the test decides where it arrives.</summary>
+    public static SoldierData ParkedSoldier(PartType side, int from)
+    {
+        var s = ObjectPooler.Instance!.SpawnFromPool();
+        s.Type = side;
+        s.TowerStart = from;
+        s.transform.position = new Vector3(-100, -100 - 3 * (parked++ % 50), 0);
+        return s;
+    }
+
     public HeadlessHost Host { get; }
     public GameController Controller => GameController.Instace ?? throw new InvalidOperationException("no battle");
     public Tower[] Towers => Controller.tower;

@@ -5,21 +5,9 @@ namespace Hexhold.Game.Tests.Battle;
 /// <summary>The arrival rules of the three tower kinds, fed one soldier at a time.</summary>
 public class CaptureTests
 {
-    static int parked;
-
-    static SoldierData Soldier(PartType side, int from)
-    {
-        var s = ObjectPooler.Instance!.SpawnFromPool();
-        s.Type = side;
-        s.TowerStart = from;
-        // Away from every tower, so only the test decides where it arrives.
-        s.transform.position = new Vector3(-100, -100 - 3 * (parked++ % 50), 0);
-        return s;
-    }
-
     static void Arrive(Tower t, PartType side, int from, int count)
     {
-        for (int i = 0; i < count; i++) t.Arrive(Soldier(side, from));
+        for (int i = 0; i < count; i++) t.Arrive(BattleFixture.ParkedSoldier(side, from));
     }
 
     [Theory]
@@ -34,11 +22,11 @@ public class CaptureTests
         var w = b.Towers[1];
         for (int i = 0; i < 3; i++)
         {
-            w.Arrive(Soldier(PartType.Me, 0));
+            w.Arrive(BattleFixture.ParkedSoldier(PartType.Me, 0));
             Assert.Equal(2 - i, w.Number);
             Assert.Equal(PartType.Default, w.type);
         }
-        var last = Soldier(PartType.Me, 0);
+        var last = BattleFixture.ParkedSoldier(PartType.Me, 0);
         w.Arrive(last);
         Assert.Equal(PartType.Me, w.type);
         Assert.Equal(leftAfter, w.Number);
@@ -64,7 +52,7 @@ public class CaptureTests
     public void Soldiers_entering_their_own_source_tower_are_ignored()
     {
         using var b = new BattleFixture(Levels.Line("ModeOne", 1, [(0, 10, 100, 1000f), (1, 5, 100, 1000f)]));
-        var s = Soldier(PartType.Me, 0);
+        var s = BattleFixture.ParkedSoldier(PartType.Me, 0);
         b.Towers[0].Arrive(s);
         Assert.Equal(10, b.Towers[0].Number);
         Assert.True(s.gameObject.ActiveSelf);
@@ -101,7 +89,7 @@ public class CaptureTests
     {
         using var b = new BattleFixture(Levels.Line("ModeThree", 0, [(0, 3, 100, 1000f), (5, 20, 100, 1000f)], targetNumber: 2, timeGame: 60));
         var me = b.Towers[0];
-        var s = Soldier(PartType.Me, 0);
+        var s = BattleFixture.ParkedSoldier(PartType.Me, 0);
         me.Arrive(s);
         Assert.Equal(PartType.Me, me.type);
         me.Number = 0;

@@ -16,23 +16,15 @@ public class FightTests
         Assert.Equal(0, b.Shown(PartType.Me));
     }
 
-    [Fact]
-    public void Eleven_soldiers_take_a_tower_of_ten()
+    [Theory]
+    [InlineData(11, PartType.Me)]       // n + 1 take a tower of n
+    [InlineData(10, PartType.EnemyOne)] // n only empty it
+    public void A_wave_takes_a_tower_of_ten_only_with_eleven(int attackers, PartType owner)
     {
-        using var b = new BattleFixture(Levels.Line("ModeOne", 1, [(0, 11, 100, 1000f), (1, 10, 100, 1000f), (1, 50, 100, 1000f)]));
+        using var b = new BattleFixture(Levels.Line("ModeOne", 1, [(0, attackers, 100, 1000f), (1, 10, 100, 1000f), (1, 50, 100, 1000f)]));
         b.Order(1, 0);
         b.Seconds(6f);
-        Assert.Equal(PartType.Me, b.Towers[1].type);
-        Assert.Equal(0, b.Towers[1].Number);
-    }
-
-    [Fact]
-    public void Ten_soldiers_do_not_take_a_tower_of_ten()
-    {
-        using var b = new BattleFixture(Levels.Line("ModeOne", 1, [(0, 10, 100, 1000f), (1, 10, 100, 1000f), (1, 50, 100, 1000f)]));
-        b.Order(1, 0);
-        b.Seconds(6f);
-        Assert.Equal(PartType.EnemyOne, b.Towers[1].type);
+        Assert.Equal(owner, b.Towers[1].type);
         Assert.Equal(0, b.Towers[1].Number);
     }
 

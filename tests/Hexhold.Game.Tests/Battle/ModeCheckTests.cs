@@ -5,22 +5,10 @@ namespace Hexhold.Game.Tests.Battle;
 /// <summary>Each mode's win and lose checks, with their waits for walking soldiers and their give-up.</summary>
 public class ModeCheckTests
 {
-    static int parked;
-
-    static SoldierData Soldier(PartType side, int from)
-    {
-        var s = ObjectPooler.Instance!.SpawnFromPool();
-        s.Type = side;
-        s.TowerStart = from;
-        // Away from every tower, so only the test decides where it arrives.
-        s.transform.position = new Vector3(-100, -100 - 3 * (parked++ % 50), 0);
-        return s;
-    }
-
     static void Take(Tower t, PartType by, int from)
     {
         Assert.NotEqual(t.TowerNumber, from);
-        for (int guard = 0; t.type != by && guard < 1000; guard++) t.Arrive(Soldier(by, from));
+        for (int guard = 0; t.type != by && guard < 1000; guard++) t.Arrive(BattleFixture.ParkedSoldier(by, from));
         Assert.Equal(by, t.type);
     }
 
@@ -52,7 +40,7 @@ public class ModeCheckTests
     public void Mode_one_win_waits_for_walking_enemy_soldiers_then_recounts()
     {
         using var b = new BattleFixture(ModeOne());
-        var walker = Soldier(PartType.EnemyOne, 1);
+        var walker = BattleFixture.ParkedSoldier(PartType.EnemyOne, 1);
         Take(b.Towers[1], PartType.Me, 0);
         b.Seconds(2.5f);
         Assert.False(b.Controller.StopGame);
@@ -69,7 +57,7 @@ public class ModeCheckTests
     public void Mode_one_win_check_gives_up_after_sixty_seconds_of_walking_enemies()
     {
         using var b = new BattleFixture(ModeOne());
-        var walker = Soldier(PartType.EnemyOne, 1);
+        var walker = BattleFixture.ParkedSoldier(PartType.EnemyOne, 1);
         Take(b.Towers[1], PartType.Me, 0);
         b.Seconds(61f);
         walker.gameObject.SetActive(false);
@@ -97,7 +85,7 @@ public class ModeCheckTests
     public void Defeat_waits_for_the_players_walking_soldiers()
     {
         using var b = new BattleFixture(Levels.Line("ModeOne", 1, [(0, 0, 100, 1000f), (1, 10, 100, 1000f), (5, 0, 100, 1000f)]));
-        var mine = Soldier(PartType.Me, 0);
+        var mine = BattleFixture.ParkedSoldier(PartType.Me, 0);
         Take(b.Towers[0], PartType.EnemyOne, 1);
         b.Seconds(3f);
         Assert.False(b.Ui.Lost);
@@ -135,7 +123,7 @@ public class ModeCheckTests
     public void Mode_three_loses_a_second_after_the_target_is_out_of_reach()
     {
         using var b = new BattleFixture(ModeThree(4, 60, (0, 10, 100, 1000f), (0, 12, 100, 1000f), (0, 5, 100, 1000f), (5, 40, 100, 1000f)));
-        for (int i = 0; i < 5; i++) Soldier(PartType.Me, 2);
+        for (int i = 0; i < 5; i++) BattleFixture.ParkedSoldier(PartType.Me, 2);
         b.Towers[2].Number = 0;
         // 10 + 12 + 5 walking = 27, not more than 40.
         b.Seconds(1.1f);
@@ -146,7 +134,7 @@ public class ModeCheckTests
     public void Mode_three_is_won_by_taking_the_target_once_own_soldiers_have_arrived()
     {
         using var b = new BattleFixture(ModeThree(2, 60, (0, 30, 100, 1000f), (5, 3, 100, 1000f)));
-        var still = Soldier(PartType.Me, 0);
+        var still = BattleFixture.ParkedSoldier(PartType.Me, 0);
         Take(b.Towers[1], PartType.Me, 0);
         Assert.Equal(1, b.Towers[1].Number);
         b.Seconds(3f);
@@ -161,7 +149,7 @@ public class ModeCheckTests
     public void Two_qualifying_captures_win_the_battle_once()
     {
         using var b = new BattleFixture(Levels.Line("ModeOne", 1, [(0, 10, 100, 1000f), (1, 0, 100, 1000f), (1, 0, 100, 1000f)]));
-        var walker = Soldier(PartType.EnemyOne, 1);
+        var walker = BattleFixture.ParkedSoldier(PartType.EnemyOne, 1);
         Take(b.Towers[1], PartType.Me, 0);
         Take(b.Towers[2], PartType.Me, 0);
         walker.gameObject.SetActive(false);
