@@ -7,6 +7,10 @@ public static class CoreData
     public static int level { get => GameData.LevelIndex; set => GameData.LevelIndex = value; }
     public static int coin;
     public static int star;
+    /// <summary>Booster stocks; position k counts booster type k + 1. The boosters change them in place, then call SaveBooster.</summary>
+    public static int[] BoosterCounter = new int[6];
+    public static int BoosterSaves;
+    public static void SaveBooster() => BoosterSaves++;
     static readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
 
     /// <summary>A won battle: one more star, the reward added to the coins, the next level.</summary>
@@ -22,7 +26,8 @@ public static class CoreData
 
     public static void Reset()
     {
-        level = coin = star = 0;
+        level = coin = star = BoosterSaves = 0;
+        BoosterCounter = new int[6];
         ints.Clear();
     }
 }
