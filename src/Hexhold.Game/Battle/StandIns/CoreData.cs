@@ -21,6 +21,17 @@ public static class CoreData
         level += 1;
     }
 
+    static readonly Dictionary<string, string> secrets = new(StringComparer.Ordinal);
+
+    /// <summary>Coins, written through to the store.</summary>
+    public static void SetCoin(int value) => coin = value;
+
+    /// <summary>The plain text of an enciphered preference key; the empty text when it was never written.</summary>
+    public static string ReadEnciphered(string key) => secrets.TryGetValue(key, out var v) ? v : "";
+
+    /// <summary>Enciphers the text with the key's pass phrase and writes it to the store.</summary>
+    public static void WriteEnciphered(string key, string plain) => secrets[key] = plain;
+
     public static void SetInt(string key, int value) => ints[key] = value;
     public static int GetInt(string key, int fallback = 0) => ints.TryGetValue(key, out var v) ? v : fallback;
 
@@ -29,6 +40,7 @@ public static class CoreData
         level = coin = star = BoosterSaves = 0;
         BoosterCounter = new int[6];
         ints.Clear();
+        secrets.Clear();
     }
 }
 
