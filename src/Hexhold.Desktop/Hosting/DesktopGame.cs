@@ -267,6 +267,8 @@ public sealed class DesktopGame : XGame
         {
             quitRaised = true;
             rt.MakeCurrent();
+            // A battle left unfinished is kept too: the window is the only place it was played.
+            Hexhold.Game.Replays.ReplayArchive.FinishAndKeep("unfinished");
             rt.ApplicationQuit();
         }
         base.OnExiting(sender, args);
