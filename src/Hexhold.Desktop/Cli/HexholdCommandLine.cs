@@ -44,6 +44,7 @@ public static class HexholdCommandLine
         root.Subcommands.Add(BenchRenderCommand(catalog));
         root.Subcommands.Add(LevelInfoCommand());
         root.Subcommands.Add(SimulateCommand());
+        root.Subcommands.Add(ReplayCommand(catalog));
         return root;
     }
 
@@ -113,9 +114,37 @@ public static class HexholdCommandLine
         var autoplay = new Option<bool>("--autoplay") { Description = "Let a computer player play the player's side" };
         var max = new Option<double>("--max-seconds") { Description = "Game seconds before giving up", DefaultValueFactory = _ => 600.0 };
         max.Validators.Add(r => { if (r.GetValueOrDefault<double>() <= 0) r.AddError("--max-seconds must be above 0"); });
-        cmd.Options.Add(level); cmd.Options.Add(file); cmd.Options.Add(seed); cmd.Options.Add(autoplay); cmd.Options.Add(max);
+        var record = new Option<string?>("--record") { Description = "Write the battle's replay to this file" };
+        cmd.Options.Add(level); cmd.Options.Add(file); cmd.Options.Add(seed); cmd.Options.Add(autoplay); cmd.Options.Add(max); cmd.Options.Add(record);
         cmd.SetAction(r => Headless(() => GameCommands.Simulate(r.GetValue(level), r.GetValue(file), r.GetValue(seed),
-            r.GetValue(autoplay), r.GetValue(max), Console.Out, Console.Error)));
+            r.GetValue(autoplay), r.GetValue(max), r.GetValue(record), Console.Out, Console.Error)));
+        return cmd;
+    }
+
+    static Command ReplayCommand(SceneCatalog catalog)
+    {
+        var cmd = new Command("replay", "Play a recorded battle again: in the window, or headless printing simulate's JSON line");
+        var file = new Argument<string>("FILE") { Description = "Replay file (the window keeps the last battles in the data folder's replays/)" };
+        var headless = new Option<bool>("--headless") { Description = "Play it without a window and print one JSON line" };
+        var lang = LangOption();
+        var size = SizeOption("Window size");
+        cmd.Arguments.Add(file); cmd.Options.Add(headless); cmd.Options.Add(lang); cmd.Options.Add(size);
+        cmd.SetAction(r =>
+        {
+            var path = r.GetValue(file)!;
+            if (r.GetValue(headless)) return Headless(() => GameCommands.ReplayHeadless(path, Console.Out, Console.Error));
+            if (ReplayPlayback.Open(path, Console.Error) is not { } replay) return ReplayPlayback.LastExitCode;
+            var (w, h) = Size(r, size);
+            try
+            {
+                return RunWindow(new HostOptions
+                {
+                    Mode = HostMode.Play, Language = r.GetValue(lang)!, Width = w, Height = h,
+                    Scene = catalog.PlayScene, Level = replay.Level, Replay = replay,
+                }, catalog);
+            }
+            finally { ReplayPlayback.Cleanup(); }
+        });
         return cmd;
     }
 

@@ -58,7 +58,10 @@ public sealed class DesktopGame : XGame
             SynchronizeWithVerticalRetrace = options.Mode == HostMode.Play,
             PreferMultiSampling = false,
         };
-        IsFixedTimeStep = false;
+        // The battle steps at a fixed 1/60 s in every mode, so a battle played here replays exactly headless; this
+        // also keeps a display that ignores vsync from drawing flat out.
+        IsFixedTimeStep = options.Mode == HostMode.Play;
+        TargetElapsedTime = TimeSpan.FromSeconds(HostOptions.FixedStep);
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Hexhold";
@@ -100,6 +103,13 @@ public sealed class DesktopGame : XGame
         BattleSetup.Reset();
         BattleSetup.Seed = options.Mode == HostMode.Play ? null : ScreenshotSeed;
         CoreData.level = options.Level - 1;
+        if (options.Replay is { } replay)
+        {
+            BattleSetup.Seed = replay.Seed;
+            BattleSetup.Replay = replay;
+        }
+        // Every battle the player plays is kept as a replay.
+        BattleSetup.Record = options.Mode == HostMode.Play && options.Replay is null;
         catalog.RegisterGame(rt);
         catalog.RegisterAll(rt, ctx);
         var entry = catalog.Find(options.Scene ?? catalog.PlayScene) ?? throw new InvalidOperationException($"no scene '{options.Scene}'");
@@ -119,13 +129,13 @@ public sealed class DesktopGame : XGame
         SyncScreen(r);
         input!.Pump(r, IsActive);
 
-        float dt = options.Mode == HostMode.Play ? (float)gameTime.ElapsedGameTime.TotalSeconds : HostOptions.FixedStep;
+        float dt = HostOptions.FixedStep;
         r.BeginFrame(dt);
         frameOpen = true;
         // Read after the frame took its input; the switch applies at the start of the next frame.
         if (r.Input.GetKeyDown(KeyCode.F11)) r.Screen.fullScreen = !r.Screen.fullScreen;
         framesRun++;
-        if (options.Mode == HostMode.Play) restart.Step(r, dt);
+        if (options.Mode == HostMode.Play && restart.Step(r, dt, options.Replay is not null)) Exit();
         base.Update(gameTime);
     }
 
@@ -257,6 +267,8 @@ public sealed class DesktopGame : XGame
         {
             quitRaised = true;
             rt.MakeCurrent();
+            // A battle left unfinished is kept too: the window is the only place it was played.
+            Hexhold.Game.Replays.ReplayArchive.FinishAndKeep("unfinished");
             rt.ApplicationQuit();
         }
         base.OnExiting(sender, args);

@@ -19,6 +19,8 @@ public sealed record HostOptions
     public int Sprites { get; init; }
     public int Labels { get; init; }
     public int Tiles { get; init; }
+    /// <summary>A recorded battle to play back instead of the player's inputs.</summary>
+    public Hexhold.Game.Replays.ReplayFile? Replay { get; init; }
     /// <summary>Where the benchmark's JSON line goes.</summary>
     public TextWriter? Report { get; init; }
 

@@ -26,7 +26,14 @@ public sealed class AutoPlayer : Behaviour
     /// <summary>Orders given so far.</summary>
     public int Orders { get; private set; }
 
-    protected override void Update()
+    /// <summary>The battle's autoplayer, if it has one.</summary>
+    public static AutoPlayer? Instance;
+
+    protected override void Awake() => Instance = this;
+    protected override void OnDestroy() { if (Instance == this) Instance = null; }
+
+    /// <summary>One frame of thinking, at the controller's input point like the player's drags.</summary>
+    public void Think()
     {
         var gc = GameController.Instace;
         var gp = GamePlay.Instance;

@@ -23,7 +23,24 @@ public static class BattleSetup
     /// <summary>Why the last level load failed; null when it loaded.</summary>
     public static string? LoadError;
 
-    internal static GameRandom NewRandom() => new(Seed ?? Environment.TickCount);
+    /// <summary>Record the next battles' inputs (the window and simulate --record); replays never record.</summary>
+    public static bool Record;
+
+    /// <summary>Inputs to play back instead of the player's; null for a live battle.</summary>
+    public static Replays.ReplayFile? Replay;
+
+    /// <summary>The seed the running battle was started with.</summary>
+    public static int UsedSeed { get; private set; }
+
+    /// <summary>Number and text of the level that loaded last, for the replay header.</summary>
+    public static int LoadedLevel;
+    public static string? LoadedLevelText;
+
+    internal static GameRandom NewRandom()
+    {
+        UsedSeed = Seed ?? Environment.TickCount;
+        return new(UsedSeed);
+    }
 
     public static void Reset()
     {
@@ -33,5 +50,9 @@ public static class BattleSetup
         Silent = false;
         NoPictures = false;
         LoadError = null;
+        Record = false;
+        Replay = null;
+        LoadedLevel = 0;
+        LoadedLevelText = null;
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using Hexhold.Engine;
 using Hexhold.Game.Ai;
+using Hexhold.Game.Replays;
 
 namespace Hexhold.Game.Battle;
 
@@ -28,6 +29,10 @@ public abstract class GameController : Behaviour
     public List<int> FristNumber = new();
     public int StartTime;
     public int DefulatNumberStart;
+    /// <summary>Frames of game time since the battle started; replays give inputs by this count.</summary>
+    public int BattleFrame;
+    /// <summary>Towers each side has taken in this battle, in PartType order.</summary>
+    public readonly int[] Captures = new int[6];
     int AllSoldier;
     List<SoldierData> soldier = new();
 
@@ -113,10 +118,15 @@ public abstract class GameController : Behaviour
             sm.ChangeBattleVolume(1);
         }
         SceneTransition.i.OpenCloud();
+        BattleInputs.Begin();
     }
 
     protected override void Update()
     {
+        // Frames in which the clock stood still change nothing and are not counted, so a paused window
+        // and its replay agree.
+        if (Time.deltaTime > 0) BattleFrame++;
+        BattleInputs.BeforeFrame(this);
         if (!StopGame) InitUpdate();
     }
 
@@ -131,10 +141,20 @@ public abstract class GameController : Behaviour
             Timer = 0;
         }
         for (int i = 0; i < tower.Length; i++) tower[i].TowerIncreaseData();
-        if (!booster && GamePlay.Instance is { } gp)
+        // The input point: every input of the player's side is given here, so a replay can give it at the
+        // same moment of the same frame.
+        if (GamePlay.Instance is { } gp)
         {
-            if (Input.GetMouseButton(0)) gp.SelectionButtonDown();
-            if (Input.GetMouseButtonUp(0)) gp.SelectionButtonUp();
+            if (BattleInputs.Replaying) BattleInputs.AtInputPoint(this, gp);
+            else if (!booster)
+            {
+                if (AutoPlayer.Instance is { } auto) auto.Think();
+                else
+                {
+                    if (Input.GetMouseButton(0)) gp.SelectionButtonDown();
+                    if (Input.GetMouseButtonUp(0)) gp.SelectionButtonUp();
+                }
+            }
         }
     }
 
@@ -400,6 +420,13 @@ public abstract class GameController : Behaviour
 
     /// <summary>The paid retry after a defeat.</summary>
     public abstract void OnLooseReTry();
+
+    /// <summary>The player's retry: recorded for the replay, then dealt.</summary>
+    public void Retry()
+    {
+        BattleInputs.OnRetry();
+        OnLooseReTry();
+    }
 
     /// <summary>Deals the towers out again and resumes through the interface's countdown.</summary>
     protected void ApplyDeal(List<List<int>> deal, bool lastIsNeutral)

@@ -250,6 +250,7 @@ public sealed class GamePlay : Behaviour
     /// </summary>
     public void IssueOrder(List<int> from, int target)
     {
+        Replays.BattleInputs.OnOrder(from, target);
         int committed = 0, waves = 0;
         for (int k = 0; k < from.Count; k++)
         {

@@ -375,6 +375,7 @@ public abstract class Tower : Behaviour
     /// <summary>Bookkeeping shared by every capture: who took the old owner's tower.</summary>
     protected static void Captured(PartType oldOwner, PartType newOwner)
     {
+        if (GameController.Instace is { } gc && (uint)newOwner < (uint)gc.Captures.Length) gc.Captures[(int)newOwner]++;
         if (oldOwner == PartType.Default) return;
         var list = GameController.Instace?.attackedEnemys;
         if (list is not null && (int)oldOwner < list.Count) list[(int)oldOwner].LastDied = newOwner;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Hexhold.Engine;
 using Hexhold.Game.Battle;
+using Hexhold.Game.Replays;
 using Hexhold.Game.Scenes;
 
 namespace Hexhold.Game.Cli;
@@ -13,7 +14,11 @@ public static class SimulateCommand
     /// <summary>Frames before allocation is counted: scene start, pools and the opening countdown's first steps.</summary>
     const int WarmupFrames = 240;
 
-    public static int Run(int level, string? file, int seed, bool autoplay, double maxSeconds, TextWriter stdout, TextWriter stderr)
+    public static int Run(int level, string? file, int seed, bool autoplay, double maxSeconds, TextWriter stdout, TextWriter stderr) =>
+        Run(level, file, seed, autoplay, maxSeconds, null, stdout, stderr);
+
+    /// <param name="record">Replay file to write the battle to; null records nothing.</param>
+    public static int Run(int level, string? file, int seed, bool autoplay, double maxSeconds, string? record, TextWriter stdout, TextWriter stderr)
     {
         string? text = null;
         if (file is not null)
@@ -25,12 +30,44 @@ public static class SimulateCommand
                 return 2;
             }
         }
-        var outcome = Simulate(level, text, seed, autoplay, maxSeconds);
+        var outcome = Simulate(level, text, seed, autoplay, maxSeconds, record: record is not null);
         if (outcome.Error is not null)
         {
             stderr.WriteLine("simulate: " + outcome.Error);
             return 2;
         }
+        if (record is not null && outcome.Recording is { } rec)
+        {
+            try
+            {
+                var tmp = record + ".tmp";
+                File.WriteAllText(tmp, rec.ToText());
+                File.Move(tmp, record, overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                stderr.WriteLine($"simulate: cannot write the replay {record}: {e.Message}");
+                return 2;
+            }
+        }
+        stdout.WriteLine(outcome.ToJson());
+        return 0;
+    }
+
+    /// <summary>Plays a replay headless and prints simulate's JSON line; exit 2 on a damaged file, 4 when its level changed.</summary>
+    public static int Replay(string path, TextWriter stdout, TextWriter stderr)
+    {
+        ReplayFile replay;
+        try { replay = ReplayFile.Load(path); }
+        catch (ReplayFormatException e) { stderr.WriteLine($"replay: {path}: {e.Message}"); return 2; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"replay: cannot read {path}: {e.Message}");
+            return 2;
+        }
+        var outcome = Simulate(replay.Level, null, replay.Seed, false, replay.EndFrame / 60.0 + 1, replay: replay);
+        if (outcome.Refused is not null) { stderr.WriteLine("replay: " + outcome.Refused); return 4; }
+        if (outcome.Error is not null) { stderr.WriteLine("replay: " + outcome.Error); return 2; }
         stdout.WriteLine(outcome.ToJson());
         return 0;
     }
@@ -38,12 +75,33 @@ public static class SimulateCommand
     public sealed record Outcome(int Level, string Mode, string Result, int GameTime, int Frames, long WallMs,
         int PeakShownSoldiers, long AllocatedBytesPerFrame, string StateHash, string? Error)
     {
-        public string ToJson() => string.Create(CultureInfo.InvariantCulture,
-            $"{{\"level\":{Level},\"mode\":\"{Mode}\",\"result\":\"{Result}\",\"gameTime\":{GameTime},\"frames\":{Frames},\"wallMs\":{WallMs},\"peakShownSoldiers\":{PeakShownSoldiers},\"allocatedBytesPerFrame\":{AllocatedBytesPerFrame},\"stateHash\":\"{StateHash}\"}}");
+        /// <summary>Towers taken, per playing side: "Me" and each opponent of the level.</summary>
+        public IReadOnlyList<(string Side, int Count)> Captures { get; init; } = [];
+        /// <summary>Process start to the battle's first frame.</summary>
+        public long StartupMs { get; init; }
+        /// <summary>The battle's frames alone.</summary>
+        public long BattleMs { get; init; }
+        /// <summary>The battle's inputs, when it was recorded.</summary>
+        public ReplayFile? Recording { get; init; }
+        /// <summary>Why the game's rules refused the run (a replay whose level changed).</summary>
+        public string? Refused { get; init; }
+
+        public string ToJson()
+        {
+            var captures = new System.Text.StringBuilder("{");
+            for (int i = 0; i < Captures.Count; i++)
+            {
+                if (i > 0) captures.Append(',');
+                captures.Append('"').Append(Captures[i].Side).Append("\":").Append(Captures[i].Count.ToString(CultureInfo.InvariantCulture));
+            }
+            captures.Append('}');
+            return string.Create(CultureInfo.InvariantCulture,
+                $"{{\"level\":{Level},\"mode\":\"{Mode}\",\"result\":\"{Result}\",\"gameTime\":{GameTime},\"frames\":{Frames},\"wallMs\":{WallMs},\"startupMs\":{StartupMs},\"battleMs\":{BattleMs},\"peakShownSoldiers\":{PeakShownSoldiers},\"allocatedBytesPerFrame\":{AllocatedBytesPerFrame},\"captures\":{captures},\"stateHash\":\"{StateHash}\"}}");
+        }
     }
 
     /// <summary>Plays level <paramref name="level"/> (or the given text) headless at 1/60 s per frame.</summary>
-    public static Outcome Simulate(int level, string? text, int seed, bool autoplay, double maxSeconds)
+    public static Outcome Simulate(int level, string? text, int seed, bool autoplay, double maxSeconds, bool record = false, ReplayFile? replay = null)
     {
         var wall = Stopwatch.StartNew();
         BattleSetup.Reset();
@@ -52,12 +110,23 @@ public static class SimulateCommand
         BattleSetup.Autoplay = autoplay;
         BattleSetup.Silent = true;
         BattleSetup.NoPictures = true;
+        BattleSetup.Record = record;
+        BattleSetup.Replay = replay;
+        BattleInputs.Clear();
         SoundManager.Instance = null;
         CoreData.level = level - 1;
         using var host = new HeadlessHost(new RuntimeOptions { RethrowExceptions = false, Seed = seed });
         try
         {
             GameScenes.Register(host.Runtime);
+            if (replay is not null)
+            {
+                var levelText = text ?? host.Runtime.Resources.Load<TextAsset>("Texts/Level" + level)?.text;
+                if (levelText is null) return Failed(level, $"Level {level}: there is no such level file");
+                if (ReplayFile.HashLevel(levelText) != replay.LevelHash)
+                    return Failed(level, "") with { Error = null, Refused = $"level {level} has changed since this replay was recorded" };
+            }
+            long startupMs = (long)(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             host.LoadScene(GameInfo.BattleScene);
             if (BattleSetup.LoadError is { } err) return Failed(level, err);
             var gc = GameController.Instace;
@@ -67,6 +136,7 @@ public static class SimulateCommand
             long allocStart = 0;
             string result = "timeout";
             int frame = 0;
+            var battle = Stopwatch.StartNew();
             for (; frame < maxFrames; frame++)
             {
                 if (frame == WarmupFrames) allocStart = GC.GetAllocatedBytesForCurrentThread();
@@ -77,17 +147,30 @@ public static class SimulateCommand
                     if (ui.Won) { result = "win"; frame++; break; }
                     if (ui.Lost) { result = "lose"; frame++; break; }
                 }
+                // A replay of an unfinished battle ends where its recording did.
+                if (replay is not null && GameController.Instace is { } g && g.BattleFrame >= replay.EndFrame && replay.Result is not ("win" or "lose")) { frame++; break; }
             }
+            battle.Stop();
+            if (BattleInputs.PlaybackError is { } bad) return Failed(level, "the replay does not fit its level: " + bad);
             long perFrame = frame > WarmupFrames ? (GC.GetAllocatedBytesForCurrentThread() - allocStart) / (frame - WarmupFrames) : 0;
             var hash = BattleState.Hash().ToString("x16", CultureInfo.InvariantCulture);
             var mode = GameController.Instace?.modeData.Mode.ToString() ?? "";
             int gameTime = (int)host.Runtime.Clock.time;
             if (host.Runtime.Errors.Count > 0) Log.Write($"simulate: {host.Runtime.Errors.Count} error(s) in game code, first: {host.Runtime.Errors[0].Message}");
-            return new Outcome(level, mode, result, gameTime, frame, wall.ElapsedMilliseconds, peak, perFrame, hash, null);
+            var captures = new List<(string, int)>();
+            if (GameController.Instace is { } end)
+                for (int side = 0; side <= Math.Min(4, end.EnemyNumber); side++)
+                    captures.Add((((PartType)side).ToString(), end.Captures[side]));
+            var recording = BattleInputs.Finish(result, GameController.Instace?.BattleFrame ?? 0, hash);
+            return new Outcome(level, mode, result, gameTime, frame, wall.ElapsedMilliseconds, peak, perFrame, hash, null)
+            {
+                Captures = captures, StartupMs = startupMs, BattleMs = battle.ElapsedMilliseconds, Recording = recording,
+            };
         }
         finally
         {
             BattleSetup.Reset();
+            BattleInputs.Clear();
         }
     }
 

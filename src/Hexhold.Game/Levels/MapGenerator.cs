@@ -50,6 +50,8 @@ public sealed class MapGenerator : Generator
     {
         var text = BattleSetup.LevelText ?? Resources.Load<TextAsset>("Texts/Level" + Number)?.text
             ?? throw new LevelFormatException("Texts/Level" + Number, "there is no such level file");
+        BattleSetup.LoadedLevel = Number;
+        BattleSetup.LoadedLevelText = text;
         var mode = LoadModeData(RequireText(LevelKeys.ModeData, text));
         int N = mode.NumbeOfTower;
         CheckTowerCount(N);

@@ -52,6 +52,7 @@ public static class GameScenes
         GameUi.i = null;
         TutorialManager.i = null;
         PlayerNumberShow.Instace = null;
+        AutoPlayer.Instance = null;
         SoldierData.ShownCount = 0;
     }
 

@@ -32,7 +32,9 @@ public class DeterminismTests
         var a = SimulateCommand.Simulate(1, Level(), 5, true, 120);
         var b = SimulateCommand.Simulate(1, Level(), 5, true, 120);
         Assert.Null(a.Error);
-        Assert.Equal(a with { WallMs = 0 }, b with { WallMs = 0 });
+        // Everything but the wall-clock figures.
+        Assert.Equal(a with { WallMs = 0, StartupMs = 0, BattleMs = 0, Captures = [] }, b with { WallMs = 0, StartupMs = 0, BattleMs = 0, Captures = [] });
+        Assert.Equal(a.Captures, b.Captures);
         Assert.Contains(a.Result, new[] { "win", "lose", "timeout" });
     }
 }

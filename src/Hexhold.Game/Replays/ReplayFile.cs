@@ -1,0 +1,228 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+
+namespace Hexhold.Game.Replays;
+
+/// <summary>A replay that cannot be read: the line (from 1) and what was wrong with it.</summary>
+public sealed class ReplayFormatException(int line, string message) : Exception($"line {line}: {message}")
+{
+    public int Line { get; } = line;
+}
+
+public enum ReplayActionKind { Order, Booster, Retry }
+
+/// <summary>One input of the player's side, given at the input point of battle frame <see cref="Frame"/>.</summary>
+public sealed record ReplayAction(int Frame, ReplayActionKind Kind, int[] From, int Target, int Booster, float X, float Y)
+{
+    public static ReplayAction Order(int frame, int[] from, int target) => new(frame, ReplayActionKind.Order, from, target, 0, 0, 0);
+    public static ReplayAction UseBooster(int frame, int booster, float x, float y) => new(frame, ReplayActionKind.Booster, [], -1, booster, x, y);
+    public static ReplayAction Retry(int frame) => new(frame, ReplayActionKind.Retry, [], -1, 0, 0, 0);
+}
+
+/// <summary>
+/// A recorded battle, stored as JSON lines: a header (level, the level text's hash, seed, booster stocks), one
+/// line per input, and a closing line with the result and the state hash at the end. Battles are deterministic
+/// from the seed and the inputs, so this is all a replay needs.
+/// </summary>
+public sealed class ReplayFile
+{
+    public const int Version = 1;
+    /// <summary>Replays are small; anything larger is not one of ours.</summary>
+    public const long MaxBytes = 8L * 1024 * 1024;
+
+    public int Level { get; init; }
+    /// <summary>SHA-256 of the level text (UTF-8), lower-case hex.</summary>
+    public string LevelHash { get; init; } = "";
+    public int Seed { get; init; }
+    /// <summary>Booster stocks at the start, position k = booster type k + 1.</summary>
+    public int[] Boosters { get; init; } = new int[6];
+    public List<ReplayAction> Actions { get; } = new();
+    /// <summary>Battle frames played, and the outcome; empty result when the battle was left unfinished.</summary>
+    public int EndFrame { get; set; }
+    public string Result { get; set; } = "";
+    public string StateHash { get; set; } = "";
+
+    public static string HashLevel(string text) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
+
+    public string ToText()
+    {
+        var sb = new StringBuilder();
+        using (var sw = new StringWriter(sb, CultureInfo.InvariantCulture)) Write(sw);
+        return sb.ToString();
+    }
+
+    public void Write(TextWriter w)
+    {
+        w.NewLine = "\n";
+        w.WriteLine(Line(j =>
+        {
+            j.WriteNumber("hexholdReplay", Version);
+            j.WriteNumber("level", Level);
+            j.WriteString("levelHash", LevelHash);
+            j.WriteNumber("seed", Seed);
+            j.WriteStartArray("boosters");
+            foreach (var b in Boosters) j.WriteNumberValue(b);
+            j.WriteEndArray();
+        }));
+        foreach (var a in Actions)
+        {
+            w.WriteLine(Line(j =>
+            {
+                j.WriteNumber("f", a.Frame);
+                switch (a.Kind)
+                {
+                    case ReplayActionKind.Order:
+                        j.WriteStartArray("from");
+                        foreach (var s in a.From) j.WriteNumberValue(s);
+                        j.WriteEndArray();
+                        j.WriteNumber("to", a.Target);
+                        break;
+                    case ReplayActionKind.Booster:
+                        j.WriteNumber("booster", a.Booster);
+                        j.WriteNumber("x", a.X);
+                        j.WriteNumber("y", a.Y);
+                        break;
+                    case ReplayActionKind.Retry:
+                        j.WriteBoolean("retry", true);
+                        break;
+                }
+            }));
+        }
+        w.WriteLine(Line(j =>
+        {
+            j.WriteNumber("end", EndFrame);
+            j.WriteString("result", Result);
+            j.WriteString("stateHash", StateHash);
+        }));
+    }
+
+    static string Line(Action<Utf8JsonWriter> body)
+    {
+        using var ms = new MemoryStream();
+        using (var j = new Utf8JsonWriter(ms))
+        {
+            j.WriteStartObject();
+            body(j);
+            j.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    /// <summary>Reads a replay file: only a regular file up to <see cref="MaxBytes"/>.</summary>
+    /// <exception cref="ReplayFormatException">The file is not a replay, or is damaged.</exception>
+    /// <exception cref="IOException">The file cannot be read.</exception>
+    public static ReplayFile Load(string path)
+    {
+        if (Directory.Exists(path)) throw new IOException("it is a folder, not a replay");
+        if (!File.Exists(path)) throw new IOException("no such file");
+        if (Hexhold.Engine.RegularFile.IsSpecial(path)) throw new IOException("not a regular file");
+        if (new FileInfo(path).Length > MaxBytes) throw new IOException($"larger than {MaxBytes / (1024 * 1024)} MB, not a replay");
+        return Parse(File.ReadAllText(path, Encoding.UTF8));
+    }
+
+    public static ReplayFile Parse(string text)
+    {
+        var lines = text.Split('\n');
+        int n = 0;
+        ReplayFile? file = null;
+        bool ended = false;
+        foreach (var raw in lines)
+        {
+            n++;
+            var line = raw.TrimEnd('\r');
+            if (line.Length == 0) continue;
+            if (ended) throw new ReplayFormatException(n, "text after the closing line");
+            JsonElement root;
+            try
+            {
+                using var doc = JsonDocument.Parse(line);
+                root = doc.RootElement.Clone();
+            }
+            catch (JsonException e) { throw new ReplayFormatException(n, "not a JSON object: " + FirstLine(e.Message)); }
+            if (root.ValueKind != JsonValueKind.Object) throw new ReplayFormatException(n, "not a JSON object");
+            if (file is null)
+            {
+                if (!root.TryGetProperty("hexholdReplay", out var v) || !v.TryGetInt32(out int version))
+                    throw new ReplayFormatException(n, "not a Hexhold replay (no \"hexholdReplay\" header)");
+                if (version != Version) throw new ReplayFormatException(n, $"replay version {version} is not supported (this game reads {Version})");
+                var boosters = new int[6];
+                if (root.TryGetProperty("boosters", out var b))
+                {
+                    if (b.ValueKind != JsonValueKind.Array || b.GetArrayLength() != 6) throw new ReplayFormatException(n, "\"boosters\" must hold six counts");
+                    int k = 0;
+                    foreach (var e in b.EnumerateArray()) boosters[k++] = NonNegative(e, n, "boosters");
+                }
+                file = new ReplayFile
+                {
+                    Level = Int(root, "level", n, 1),
+                    LevelHash = Str(root, "levelHash", n),
+                    Seed = Int(root, "seed", n, int.MinValue),
+                    Boosters = boosters,
+                };
+                if (file.LevelHash.Length != 64) throw new ReplayFormatException(n, "\"levelHash\" is not a SHA-256 hash");
+                continue;
+            }
+            if (root.TryGetProperty("end", out _))
+            {
+                file.EndFrame = Int(root, "end", n, 0);
+                file.Result = Str(root, "result", n);
+                file.StateHash = Str(root, "stateHash", n);
+                ended = true;
+                continue;
+            }
+            int frame = Int(root, "f", n, 0);
+            if (file.Actions.Count > 0 && frame < file.Actions[^1].Frame) throw new ReplayFormatException(n, "inputs are out of frame order");
+            if (root.TryGetProperty("from", out var from))
+            {
+                if (from.ValueKind != JsonValueKind.Array || from.GetArrayLength() is 0 or > 100) throw new ReplayFormatException(n, "\"from\" must list 1 to 100 towers");
+                var src = new int[from.GetArrayLength()];
+                int k = 0;
+                foreach (var e in from.EnumerateArray()) src[k++] = NonNegative(e, n, "from");
+                file.Actions.Add(ReplayAction.Order(frame, src, Int(root, "to", n, 0)));
+            }
+            else if (root.TryGetProperty("booster", out _))
+            {
+                int type = Int(root, "booster", n, 1);
+                if (type > 6) throw new ReplayFormatException(n, $"booster {type} does not exist");
+                file.Actions.Add(ReplayAction.UseBooster(frame, type, Real(root, "x", n), Real(root, "y", n)));
+            }
+            else if (root.TryGetProperty("retry", out _)) file.Actions.Add(ReplayAction.Retry(frame));
+            else throw new ReplayFormatException(n, "an input line needs \"from\", \"booster\" or \"retry\"");
+        }
+        if (file is null) throw new ReplayFormatException(1, "empty file, not a replay");
+        if (!ended) throw new ReplayFormatException(n, "the closing line is missing (the file was cut short)");
+        return file;
+    }
+
+    static string FirstLine(string s) { int i = s.IndexOf('\n'); return i < 0 ? s : s[..i]; }
+
+    static int Int(JsonElement o, string key, int line, int min)
+    {
+        if (!o.TryGetProperty(key, out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i))
+            throw new ReplayFormatException(line, $"\"{key}\" must be a whole number");
+        if (i < min) throw new ReplayFormatException(line, $"\"{key}\" is {i}, below {min}");
+        return i;
+    }
+
+    static int NonNegative(JsonElement v, int line, string key)
+    {
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i) || i < 0)
+            throw new ReplayFormatException(line, $"\"{key}\" holds a value that is not a whole number of 0 or more");
+        return i;
+    }
+
+    static float Real(JsonElement o, string key, int line)
+    {
+        if (!o.TryGetProperty(key, out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out float f) || !float.IsFinite(f))
+            throw new ReplayFormatException(line, $"\"{key}\" must be a finite number");
+        return f;
+    }
+
+    static string Str(JsonElement o, string key, int line)
+    {
+        if (!o.TryGetProperty(key, out var v) || v.ValueKind != JsonValueKind.String) throw new ReplayFormatException(line, $"\"{key}\" must be a text");
+        return v.GetString()!;
+    }
+}
