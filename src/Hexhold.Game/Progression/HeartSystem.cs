@@ -9,7 +9,8 @@ namespace Hexhold.Game.Progression;
 /// <summary>
 /// The player's lives. One number is kept, the life time T in seconds (0 to 9000); a life is 1800 s of it.
 /// T is process-wide, so the battle takes and gives back lives without the menu; the component is the menu's heart
-/// panel, which counts T up once a second and offers the full refill.
+/// panel, which counts T up once a second and offers the full refill. It belongs on an object that stays active
+/// while the panel is closed: the countdown and the way to the shop run on it.
 /// </summary>
 public sealed class HeartSystem : Behaviour
 {
