@@ -1,4 +1,5 @@
 using Hexhold.Game.Battle;
+using Hexhold.Game.Progression;
 
 namespace Hexhold.Game.Tests.Battle;
 
@@ -18,8 +19,10 @@ public class ModeCheckTests
     [Fact]
     public void Mode_one_is_won_when_only_the_player_and_neutral_towers_remain()
     {
+        HeartSystem.SetTimeRemaid(HeartSystem.AllTime);
         using var b = new BattleFixture(ModeOne());
-        int life = HeartSystem.Returned;
+        // The battle took a life when it started.
+        Assert.Equal(HeartSystem.AllTime - 1800, HeartSystem.TimeRemaid);
         Take(b.Towers[1], PartType.Me, 0);
         int finishTime = b.Controller.GameTime;
         Assert.True(b.Controller.StopGame);
@@ -32,7 +35,8 @@ public class ModeCheckTests
         Assert.Equal(8, CoreData.level);
         Assert.Equal(b.Ui.LastReward, CoreData.coin);
         Assert.Equal(Reward.RewardModeOne(1000, 120, finishTime, 1f), b.Ui.LastReward);
-        Assert.Equal(life + 1, HeartSystem.Returned);
+        Assert.Equal(HeartSystem.AllTime, HeartSystem.TimeRemaid);
+        Assert.Equal("9000", CoreData.ReadEnciphered("HeartTimeremaining"));
         Assert.Equal(1, CoreData.GetInt("Step1"));
     }
 
@@ -84,6 +88,7 @@ public class ModeCheckTests
     [Fact]
     public void Defeat_waits_for_the_players_walking_soldiers()
     {
+        HeartSystem.SetTimeRemaid(HeartSystem.AllTime);
         using var b = new BattleFixture(Levels.Line("ModeOne", 1, [(0, 0, 100, 1000f), (1, 10, 100, 1000f), (5, 0, 100, 1000f)]));
         var mine = BattleFixture.ParkedSoldier(PartType.Me, 0);
         Take(b.Towers[0], PartType.EnemyOne, 1);
@@ -99,6 +104,8 @@ public class ModeCheckTests
         Assert.True(b.Ui.Lost);
         Assert.True(b.Controller.StopGame);
         Assert.Equal(1, b.Controller.NumberLoose);
+        // A lost battle keeps the life it took.
+        Assert.Equal(HeartSystem.AllTime - 1800, HeartSystem.TimeRemaid);
     }
 
     static string ModeThree(int target, int timeGame, params (int, int, int, float)[] towers) =>

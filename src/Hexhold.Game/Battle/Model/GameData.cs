@@ -79,7 +79,8 @@ public sealed class GameData : Behaviour
     protected override void Awake()
     {
         Instance = this;
-        // Stand-in: HeartSystem.DecreaseHeart() takes one life here once lives land.
+        // The battle costs a life from its start; a win gives it back.
+        HeartSystem.DecreaseHeart();
         mapGenerator ??= GetComponent<Generator>();
         mapGenerator?.Load(LevelIndex + 1);
         DressPlayer();
