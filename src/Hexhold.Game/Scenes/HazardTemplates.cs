@@ -94,8 +94,9 @@ public static class HazardTemplates
     {
         var go = new GameObject(HazardRecord.Tornado) { tag = HazardRecord.Tornado };
         var tornado = go.AddComponent<Tornado>();
-        // The funnel's foot, where it touches the ground; at full size it reaches a little over a hexagon.
-        tornado.MyColider = Area(go, [new(-0.22f, -0.05f), new(0.22f, -0.05f), new(0.4f, 0.55f), new(-0.4f, 0.55f)]);
+        // The funnel's foot and the ground just round it, where soldiers walk into it; at full size a little
+        // over half a hexagon across.
+        tornado.MyColider = Area(go, [new(-0.25f, -0.25f), new(0.25f, -0.25f), new(0.4f, 0.6f), new(-0.4f, 0.6f)]);
         if (Pictures)
         {
             var body = new GameObject("Picture", false, go.transform);
