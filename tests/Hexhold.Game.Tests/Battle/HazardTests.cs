@@ -100,7 +100,8 @@ public class HazardTests
         // Only the test starts and stops this battle.
         b.Ui.CancelInvoke();
         var log = new TrapLog(Hazard<Trap>());
-        while (log.Pulses.Count == 0) log.Watch(b, Frame);
+        for (int f = 0; f < 120 && log.Pulses.Count == 0; f++) log.Watch(b, Frame);
+        Assert.Single(log.Pulses);
         float firstEnd = log.Pulses[0].end;
         // 0.3 s into the 1 s wait before the second pulse, stop for 2 s.
         log.Watch(b, 0.3f);
@@ -123,8 +124,8 @@ public class HazardTests
         var sm = Hexhold.Game.Presentation.SoundManager.Create();
         try
         {
-            var log = new TrapLog(Hazard<Trap>());
-            while (log.Snaps.Count == 0 && !trapArmed()) log.Watch(b, Frame);
+            // Time 1 snaps within a few frames.
+            Assert.True(b.Host.StepUntil(trapArmed, 60));
             Assert.True(Hexhold.Game.Presentation.SoundManager.Trap);
         }
         finally
