@@ -1,6 +1,7 @@
 using Hexhold.Engine;
 using Hexhold.Game.Ai;
 using Hexhold.Game.Battle;
+using Hexhold.Game.Boosters.Hazards;
 
 namespace Hexhold.Game.Levels;
 
@@ -106,7 +107,29 @@ public sealed class MapGenerator : Generator
         if (DynamicMap is not null)
         {
             while (DynamicMap.childCount > 0) DestroyImmediate(DynamicMap.GetChild(0).gameObject);
-            if (SearchText(LevelKeys.DynamicMap, text) is { } hazards) LoadDynamicMap(DynamicMap, hazards);
+            if (SearchText(LevelKeys.DynamicMap, text) is { } hazards)
+            {
+                var routes = tornadoPath;
+                LoadDynamicMap(DynamicMap, hazards, (go, r) => ConfigureHazard(go, r, routes));
+            }
+        }
+    }
+
+    /// <summary>Sets a new hazard's own values from its level record.</summary>
+    public static void ConfigureHazard(GameObject go, HazardRecord r, TornadoPath? routes)
+    {
+        if (go.GetComponent<Trap>() is { } trap) trap.Time = r.Time;
+        if (go.GetComponent<Tornado>() is { } tornado)
+        {
+            tornado.Speed = r.Speed;
+            tornado.TornadoTime = r.TornadoTime;
+            tornado.path = routes;
+        }
+        if (go.GetComponent<Bridge>() is { } bridge)
+        {
+            bridge.TypeBridge = r.TypeBridge;
+            bridge.OpneTime = r.OpneTime;
+            bridge.CloseTime = r.CloseTime;
         }
     }
 

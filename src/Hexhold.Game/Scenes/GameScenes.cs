@@ -35,6 +35,7 @@ public static class GameScenes
         res.Register("ScriptObject/MainData", new object());
         res.RegisterTemplate(MapGenerator.GroundTemplate, () => BuildGround(art));
         res.RegisterTemplate(SoldierTemplate, () => BuildSoldier(art));
+        HazardTemplates.Register(rt);
         rt.Scenes.Register(GameInfo.BattleScene, "battle", _ => BuildBattle(art));
         rt.Scenes.SceneUnloading += _ => ResetBattleInstances();
     }
