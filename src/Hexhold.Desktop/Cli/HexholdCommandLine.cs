@@ -44,6 +44,7 @@ public static class HexholdCommandLine
         root.Subcommands.Add(BenchRenderCommand(catalog));
         root.Subcommands.Add(LevelInfoCommand());
         root.Subcommands.Add(SimulateCommand());
+        root.Subcommands.Add(OutlineCommand());
         return root;
     }
 
@@ -116,6 +117,15 @@ public static class HexholdCommandLine
         cmd.Options.Add(level); cmd.Options.Add(file); cmd.Options.Add(seed); cmd.Options.Add(autoplay); cmd.Options.Add(max);
         cmd.SetAction(r => Headless(() => GameCommands.Simulate(r.GetValue(level), r.GetValue(file), r.GetValue(seed),
             r.GetValue(autoplay), r.GetValue(max), Console.Out, Console.Error)));
+        return cmd;
+    }
+
+    static Command OutlineCommand()
+    {
+        var cmd = new Command("outline", "Print every side's territory outline of a level file, as JSON");
+        var file = new Argument<string>("FILE") { Description = "Level text file" };
+        cmd.Arguments.Add(file);
+        cmd.SetAction(r => Headless(() => GameCommands.Outline(r.GetValue(file)!, Console.Out, Console.Error)));
         return cmd;
     }
 

@@ -9,4 +9,7 @@ public static class GameCommands
     /// <summary>Runs a level headless to a win, a loss or the time limit and prints one JSON line. Exit 0, or 2 on a bad level.</summary>
     public static int Simulate(int level, string? file, int seed, bool autoplay, double maxSeconds, TextWriter stdout, TextWriter stderr) =>
         SimulateCommand.Run(level, file, seed, autoplay, maxSeconds, stdout, stderr);
+
+    /// <summary>Prints every side's territory outline for a level file as one JSON object. Exit 0, or 2 on a bad file.</summary>
+    public static int Outline(string file, TextWriter stdout, TextWriter stderr) => OutlineCommand.Run(file, stdout, stderr);
 }

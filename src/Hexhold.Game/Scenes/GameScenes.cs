@@ -261,16 +261,6 @@ public static class GameScenes
         }
     }
 
-    static GameObject LineTemplate(string name)
-    {
-        using (Runtime.Current.BeginAsset())
-        {
-            var go = new GameObject(name);
-            go.AddComponent<LineRenderer>();
-            return go;
-        }
-    }
-
     static GameObject BuildSoldier(Art art)
     {
         var s = new GameObject("Soldier") { tag = "Player" };
@@ -342,7 +332,7 @@ public static class GameScenes
         pooler.blue = Pool(ArrowTemplate(art, "BlueArrow", new Color(0.25f, 0.5f, 1f, 1f)), 20, effects);
         pooler.Red = Pool(ArrowTemplate(art, "RedArrow", new Color(1f, 0.25f, 0.2f, 1f)), 0, effects);
         pooler.TxtPlague = Pool(LabelTemplate("PlagueText"), 0, effects);
-        pooler.OutLine = Pool(LineTemplate("OutLine"), 0, effects);
+        pooler.OutLine = Pool(OutLine.LineTemplate(), 0, effects);
 
         for (int j = 1; j <= 4; j++)
             new GameObject("Enemy" + j).AddComponent<AIController>().Side = (PartType)j;

@@ -1,0 +1,385 @@
+using Hexhold.Engine;
+using Hexhold.Game.Battle;
+
+namespace Hexhold.Game.Levels;
+
+/// <summary>
+/// Draws every side's territory: a line in the side's colour just inside the outer border of the grounds of the
+/// towers it owns. The corner geometry is worked out once when the battle starts; a capture recomputes the two
+/// sides involved and redraws.
+/// </summary>
+public sealed partial class OutLine : Behaviour
+{
+    /// <summary>A border corner of one ground.</summary>
+    public sealed class MyVector2
+    {
+        public Vector2 pos;
+        /// <summary>Hexagons met at the corner (border step), then grounds with a border corner there.</summary>
+        public int count;
+        /// <summary>Unit vector out of the ground at this corner.</summary>
+        public Vector2 Direction;
+    }
+
+    /// <summary>The six corners of one hexagon and their outward directions, in the same order.</summary>
+    public sealed class HeaxgonPoints
+    {
+        public List<Vector2> Point = new(6);
+        public List<Vector2> Direction = new(6);
+    }
+
+    /// <summary>A point of an outline.</summary>
+    public sealed class HeaxgonPointForShow
+    {
+        public Vector2 Point;
+        public Vector2 Direction;
+        public PartType type;
+        /// <summary>How many grounds' borders pass through the point: 1 private, 2 between two, 3 where three meet.</summary>
+        public int count;
+    }
+
+    /// <summary>One tower's ground.</summary>
+    public sealed class OutlineData
+    {
+        public List<HeaxgonPoints> heaxgonPoints = new();
+        public List<MyVector2> AvaliablePlace = new();
+        /// <summary>Border points shared with another ground, in walk order.</summary>
+        public List<HeaxgonPointForShow> ShowPoint = new();
+        /// <summary>Border points no other ground touches, in walk order.</summary>
+        public List<HeaxgonPointForShow> ShowPointSafe = new();
+        public PartType type;
+    }
+
+    /// <summary>One polyline, in drawing order.</summary>
+    public sealed class ListPoint
+    {
+        public List<HeaxgonPointForShow> heaxgonPoint = new();
+    }
+
+    /// <summary>All polylines of one side.</summary>
+    public sealed class PlayersLine
+    {
+        public List<ListPoint> listPoint = new();
+    }
+
+    public const int Sides = 6;
+
+    public NumberOfTawer numberOfTawer = new();
+    public int EnemyInGame;
+    public Tilemap?[] towerLayers = [];
+    public OutlineData[] outlineData = [];
+    /// <summary>How far each drawn point sits inside its ground's border.</summary>
+    public float OutLineLength = DefaultInset;
+    public List<Vector2> Points = new();
+    public List<Vector2> Dirction = new();
+    /// <summary>Index: the side.</summary>
+    public List<PlayersLine> playersLines = new();
+    /// <summary>The border corners of all grounds, ground by ground.</summary>
+    public List<MyVector2> AllShowPoint = new();
+    /// <summary>Index: the side.</summary>
+    public List<Color> colors = new();
+
+    public static OutLine? Instance;
+
+    /// <summary>The inset the battle scene uses, in world units.</summary>
+    public const float DefaultInset = 0.24f;
+
+    // A side's outline point while its polylines are worked out; a value, so recomputing makes no garbage.
+    struct Spot(Vector2 point, Vector2 direction, int count)
+    {
+        public Vector2 Point = point;
+        public Vector2 Direction = direction;
+        public int Count = count;
+        public Spot(HeaxgonPointForShow p) : this(p.Point, p.Direction, p.count) { }
+    }
+
+    // PERF: a capture recomputes two sides inside a running battle; these are kept so that it allocates nothing.
+    readonly List<Spot> outlinePoints = new(), cancelled = new(), triples = new();
+    readonly List<int> owned = new();
+    readonly Stack<HeaxgonPointForShow> sparePoints = new();
+    readonly Stack<ListPoint> spareLines = new();
+    readonly List<(Color color, Gradient gradient)> gradients = new();
+
+    protected override void Awake() => Instance = this;
+    protected override void OnDestroy() { if (Instance == this) Instance = null; }
+
+    /// <summary>Builds every ground's border geometry and draws every side. Run once, when the battle starts.</summary>
+    public void Init()
+    {
+        EnemyInGame = 4;
+        numberOfTawer = Resources.Load<NumberOfTawer>(NumberOfTawer.ResourcePath) ?? new NumberOfTawer();
+        int n = TowerCount();
+        towerLayers = new Tilemap?[n];
+        outlineData = new OutlineData[n];
+        for (int k = 0; k < n; k++)
+        {
+            towerLayers[k] = GameObject.Find("Ground" + (k + 1))?.GetComponent<Tilemap>();
+            outlineData[k] = new OutlineData();
+        }
+        AddColor();
+        playersLines.Clear();
+        for (int s = 0; s < EnemyInGame + 2; s++) playersLines.Add(new PlayersLine());
+
+        for (int k = 0; k < n; k++)
+            if (towerLayers[k] is { } layer) outlineData[k].heaxgonPoints = AllPoint(layer);
+        AllShowPoint.Clear();
+        for (int k = 0; k < n; k++)
+        {
+            outlineData[k].AvaliablePlace = FindAvailablePoint(outlineData[k].heaxgonPoints);
+            AllShowPoint.AddRange(outlineData[k].AvaliablePlace);
+        }
+        for (int k = 0; k < n; k++)
+        {
+            var g = outlineData[k];
+            g.AvaliablePlace = FindShowPointCondition(g.AvaliablePlace, AllShowPoint);
+            g.ShowPoint = new List<HeaxgonPointForShow>();
+            g.ShowPointSafe = new List<HeaxgonPointForShow>();
+            g.ShowPoint = SortingAvailablePlance(g.AvaliablePlace);
+            g.ShowPoint = ShowPointCondition(g.ShowPointSafe, g.ShowPoint, AllShowPoint);
+        }
+        outlinePoints.Capacity = Math.Max(outlinePoints.Capacity, AllShowPoint.Count);
+        cancelled.Capacity = Math.Max(cancelled.Capacity, AllShowPoint.Count);
+        triples.Capacity = Math.Max(triples.Capacity, AllShowPoint.Count);
+        owned.Capacity = Math.Max(owned.Capacity, n);
+
+        var towers = Towers();
+        for (int s = 0; s < Sides; s++) OutlineShow((PartType)s, (PartType)s, towers);
+        for (int s = 0; s < Sides; s++) playersLines[s] = MergeOutline(outlineData, (PartType)s);
+        ShowOutLine();
+    }
+
+    // The grounds the loader built, one per tower of the battle. The route table gives the same count when the
+    // level has its routes; a level without them would otherwise look for grounds that are not there.
+    int TowerCount()
+    {
+        if (GameController.Instace is { } gc) return gc.tower.Length;
+        return numberOfTawer.tawers.Length;
+    }
+
+    static Tower[] Towers() => GameController.Instace?.tower ?? [];
+
+    /// <summary>
+    /// After a tower went from <paramref name="parttwo"/> to <paramref name="partone"/>: recomputes those two sides
+    /// and redraws all. The battle controller's towers are read; <paramref name="parts"/> is not.
+    /// </summary>
+    // PERF: runs inside a running battle on every capture; allocation-free once the first captures have warmed it.
+    public void Outline2(PartType partone, PartType parttwo, Tower[] parts)
+    {
+        _ = parts;
+        if (playersLines.Count < Sides) return;
+        OutlineShow(partone, parttwo, Towers());
+        playersLines[(int)partone] = MergeOutline(outlineData, partone);
+        playersLines[(int)parttwo] = MergeOutline(outlineData, parttwo);
+        ShowOutLine();
+    }
+
+    /// <summary>Step 6: labels the grounds of the towers each of the two sides now owns.</summary>
+    public bool OutlineShow(PartType partone, PartType parttwo, Tower[] parts)
+    {
+        Owned(parts, partone);
+        AvaliableOutline(owned, partone);
+        Owned(parts, parttwo);
+        AvaliableOutline(owned, parttwo);
+        return true;
+    }
+
+    void Owned(Tower[] parts, PartType side)
+    {
+        owned.Clear();
+        for (int i = 0; i < parts.Length; i++)
+            if (parts[i].type == side) owned.Add(parts[i].TowerNumber);
+    }
+
+    /// <summary>Labels the given grounds as <paramref name="Type"/>'s.</summary>
+    public void AvaliableOutline(List<int> Parts, PartType Type)
+    {
+        for (int i = 0; i < Parts.Count; i++)
+        {
+            int k = Parts[i];
+            if ((uint)k >= (uint)outlineData.Length) continue;
+            var g = outlineData[k];
+            AddType(g.ShowPointSafe, g.ShowPoint, Type);
+            // A ground without tiles has no points to take the side from.
+            g.type = g.ShowPoint.Count > 0 ? g.ShowPoint[0].type : g.ShowPointSafe.Count > 0 ? g.ShowPointSafe[0].type : Type;
+        }
+    }
+
+    public static void AddType(List<HeaxgonPointForShow> ShowPointSafe, List<HeaxgonPointForShow> heaxgonPointForShows, PartType Type)
+    {
+        for (int i = 0; i < ShowPointSafe.Count; i++) ShowPointSafe[i].type = Type;
+        for (int i = 0; i < heaxgonPointForShows.Count; i++) heaxgonPointForShows[i].type = Type;
+    }
+
+    /// <summary>The side's polylines.</summary>
+    public PlayersLine MergeOutline(OutlineData[] outlineData, PartType Type) => getPoint(Type, outlineData);
+
+    /// <summary>
+    /// Step 7: a side's outline. The private border points of its grounds stay; a border point two of its grounds
+    /// share lies inside the side's territory and goes, except at the two ends of the shared run; the points are
+    /// then linked into polylines by nearest neighbour.
+    /// </summary>
+    PlayersLine getPoint(PartType Type, OutlineData[] outlineData)
+    {
+        var side = (int)Type < playersLines.Count ? playersLines[(int)Type] : new PlayersLine();
+        Recycle(side);
+        var p = outlinePoints;
+        var h = cancelled;
+        var t = triples;
+        p.Clear(); h.Clear(); t.Clear();
+
+        // Where the side meets two other grounds, even through one of its own, the point stays on its outline.
+        // Every ground of the side adds the same points, so they are gathered once.
+        for (int k = 0; k < outlineData.Length; k++)
+        {
+            var g = outlineData[k];
+            if (g.type != Type) continue;
+            for (int i = 0; i < g.ShowPoint.Count; i++)
+                if (g.ShowPoint[i].count == 3) t.Add(new Spot(g.ShowPoint[i]));
+        }
+
+        for (int k = 0; k < outlineData.Length; k++)
+        {
+            var g = outlineData[k];
+            if (g.type != Type) continue;
+            for (int i = 0; i < g.ShowPointSafe.Count; i++) p.Add(new Spot(g.ShowPointSafe[i]));
+            for (int i = 0; i < g.ShowPoint.Count; i++)
+            {
+                var q = g.ShowPoint[i];
+                int match = FirstNear(p, q.Point, SameBorder);
+                if (match >= 0)
+                {
+                    h.Add(p[match]);
+                    p.RemoveAt(match);
+                }
+                else p.Add(new Spot(q.Point, q.Direction, 1));
+            }
+            if (h.Count > 2)
+            {
+                p.Add(h[0]);
+                p.Add(h[^1]);
+            }
+            h.Clear();
+        }
+        for (int i = 0; i < t.Count; i++)
+            if (FirstNear(p, t[i].Point, SameBorder) < 0) p.Add(t[i]);
+
+        while (p.Count > 0)
+        {
+            var line = spareLines.Count > 0 ? spareLines.Pop() : new ListPoint();
+            int current = 0;
+            while (true)
+            {
+                var c = p[current];
+                p.RemoveAt(current);
+                line.heaxgonPoint.Add(Point(c, Type));
+                if (p.Count == 0) break;
+                float best = SearchBound;
+                int next = -1;
+                for (int k = 0; k < p.Count; k++)
+                {
+                    float d = Vector2.Distance(p[k].Point, c.Point);
+                    if (d < MaxStep && d < best) { best = d; next = k; }
+                }
+                if (next < 0) break;
+                current = next;
+            }
+            if (line.heaxgonPoint.Count > MinPoints) side.listPoint.Add(line);
+            else Recycle(line);
+        }
+        return side;
+    }
+
+    static int FirstNear(List<Spot> list, Vector2 point, float tolerance)
+    {
+        for (int k = 0; k < list.Count; k++) if (Near(list[k].Point, point, tolerance)) return k;
+        return -1;
+    }
+
+    HeaxgonPointForShow Point(Spot s, PartType type)
+    {
+        var p = sparePoints.Count > 0 ? sparePoints.Pop() : new HeaxgonPointForShow();
+        p.Point = s.Point;
+        p.Direction = s.Direction;
+        p.type = type;
+        p.count = 0;
+        return p;
+    }
+
+    void Recycle(PlayersLine side)
+    {
+        for (int i = 0; i < side.listPoint.Count; i++) Recycle(side.listPoint[i]);
+        side.listPoint.Clear();
+    }
+
+    void Recycle(ListPoint line)
+    {
+        for (int i = 0; i < line.heaxgonPoint.Count; i++) sparePoints.Push(line.heaxgonPoint[i]);
+        line.heaxgonPoint.Clear();
+        spareLines.Push(line);
+    }
+
+    /// <summary>Step 8: hides every pooled line and draws every side's polylines in its colour.</summary>
+    public bool ShowOutLine()
+    {
+        if (ObjectPooler.Instance is not { } pool) return true;
+        pool.OutLineClear();
+        for (int s = 0; s < playersLines.Count; s++)
+        {
+            var lines = playersLines[s].listPoint;
+            var color = s < colors.Count ? colors[s] : Color.white;
+            // With more polylines than pooled lines, the earliest lines are taken again for the later ones.
+            for (int i = 0; i < lines.Count; i++)
+                if (pool.GetLine() is { } line) ShowLine(line, lines[i], color);
+        }
+        return true;
+    }
+
+    /// <summary>Draws one polyline, each point moved inward by <see cref="OutLineLength"/>, fully opaque in the colour.</summary>
+    public void ShowLine(LineRenderer line, ListPoint mp, Color color)
+    {
+        var pts = mp.heaxgonPoint;
+        line.positionCount = pts.Count;
+        for (int i = 0; i < pts.Count; i++) line.SetPosition(i, new Vector3(DrawnPoint(pts[i]), 0));
+        line.colorGradient = GradientFor(color);
+        line.positionCount = pts.Count;
+        // A walk that came back round to where it started is a closed border; a broken one stays open.
+        line.loop = pts.Count > 2 && Vector2.Distance(pts[0].Point, pts[^1].Point) < MaxStep;
+    }
+
+    /// <summary>Where a point of an outline is drawn: moved inward along its direction.</summary>
+    public Vector2 DrawnPoint(HeaxgonPointForShow p) => p.Point - p.Direction * OutLineLength;
+
+    // One gradient per colour, made the first time and shared by every line of that colour.
+    Gradient GradientFor(Color color)
+    {
+        for (int i = 0; i < gradients.Count; i++) if (gradients[i].color == color) return gradients[i].gradient;
+        var g = new Gradient();
+        var solid = color.WithAlpha(1);
+        g.SetKeys([new GradientColorKey(solid, 0), new GradientColorKey(solid, 1)], [new GradientAlphaKey(1, 0), new GradientAlphaKey(1, 1)]);
+        gradients.Add((color, g));
+        return g;
+    }
+
+    /// <summary>Width of a territory line, in world units.</summary>
+    public const float LineWidth = 0.16f;
+
+    /// <summary>The pooled line drawer: above every ground, below routes, towers and soldiers.</summary>
+    public static GameObject LineTemplate()
+    {
+        using (Runtime.Current.BeginAsset())
+        {
+            var go = new GameObject("OutLine");
+            var line = go.AddComponent<LineRenderer>();
+            line.widthMultiplier = LineWidth;
+            line.sortingOrder = 6;
+            return go;
+        }
+    }
+
+    /// <summary>The sides' colours, in side order.</summary>
+    public void AddColor()
+    {
+        colors.Clear();
+        var data = GameData.Instance;
+        for (int s = 0; s < Sides; s++) colors.Add(data?.Side((PartType)s).color ?? Color.white);
+    }
+}
