@@ -1,4 +1,5 @@
 using Hexhold.Engine;
+using Hexhold.Game.Battle;
 
 namespace Hexhold.Game.Levels;
 
@@ -92,13 +93,14 @@ public sealed partial class OutLine
                     if (Near(r[k].pos, p, SameCorner)) match = k;
                 if (match < 0)
                 {
-                    r.Add(new MyVector2 { pos = p, count = 1, Direction = hex.Direction[i] });
+                    r.Add(new MyVector2 { pos = p, count = 1, Direction = hex.Direction[i], Hexes = 1 });
                     continue;
                 }
                 var e = r[match];
                 if (e.count == 1)
                 {
                     e.count = 2;
+                    e.Hexes = 2;
                     e.Direction = Normalized(e.Direction + hex.Direction[i]);
                 }
                 else
@@ -177,7 +179,7 @@ public sealed partial class OutLine
         {
             var c = left[current];
             left.RemoveAt(current);
-            result.Add(new HeaxgonPointForShow { Point = c.pos, Direction = c.Direction });
+            result.Add(new HeaxgonPointForShow { Point = c.pos, Direction = c.Direction, Corner = c.Corner, Hexes = c.Hexes });
             if (left.Count == 0) break;
             float best = SearchBound;
             current = 0;
@@ -207,5 +209,113 @@ public sealed partial class OutLine
             (c == 1 ? ShowPointSafe : shared).Add(p);
         }
         return shared;
+    }
+
+    // ---- the table of corners: which grounds' borders pass through each corner, and along which edges ----
+
+    /// <summary>From a hexagon's centre to the neighbour across its edge from corner i to corner i + 1.</summary>
+    static readonly Vector2[] Across =
+    [
+        new(-HalfWidth, HalfHeight + QuarterHeight),
+        new(-2 * HalfWidth, 0),
+        new(-HalfWidth, -HalfHeight - QuarterHeight),
+        new(HalfWidth, -HalfHeight - QuarterHeight),
+        new(2 * HalfWidth, 0),
+        new(HalfWidth, HalfHeight + QuarterHeight),
+    ];
+
+    const int SlotsPerCorner = 3;
+    [NonSerialized] List<Vector2> cornerPositions = new();
+    // Per corner, up to three grounds (at most three hexagons meet at a corner); for each, its two border
+    // neighbours along that ground's border.
+    [NonSerialized] int[] slotGround = [], slotA = [], slotB = [];
+    [NonSerialized] int[] slotCount = [];
+
+    /// <summary>Numbers every border corner and records, per ground, the border edges through it.</summary>
+    void BuildCornerTable()
+    {
+        cornerPositions.Clear();
+        for (int i = 0; i < AllShowPoint.Count; i++)
+        {
+            var e = AllShowPoint[i];
+            int id = -1;
+            for (int k = 0; k < cornerPositions.Count; k++)
+                if (Near(cornerPositions[k], e.pos, SameCorner)) { id = k; break; }
+            if (id < 0) { id = cornerPositions.Count; cornerPositions.Add(e.pos); }
+            e.Corner = id;
+        }
+        int n = cornerPositions.Count;
+        slotGround = new int[n * SlotsPerCorner];
+        slotA = new int[n * SlotsPerCorner];
+        slotB = new int[n * SlotsPerCorner];
+        slotCount = new int[n];
+        for (int g = 0; g < outlineData.Length; g++)
+        {
+            var ground = outlineData[g];
+            var hexes = ground.heaxgonPoints;
+            for (int h = 0; h < hexes.Count; h++)
+            {
+                var pts = hexes[h].Point;
+                if (pts.Count < 6) continue;
+                var centre = pts[0] - Corners[0];
+                for (int i = 0; i < 6; i++)
+                {
+                    if (HasHexAt(hexes, centre + Across[i])) continue;
+                    var a = BorderCorner(ground.AvaliablePlace, pts[i]);
+                    var b = BorderCorner(ground.AvaliablePlace, pts[(i + 1) % 6]);
+                    if (a < 0 || b < 0) continue;
+                    Link(a, b, g);
+                    Link(b, a, g);
+                }
+            }
+        }
+    }
+
+    static bool HasHexAt(List<HeaxgonPoints> hexes, Vector2 centre)
+    {
+        var top = centre + Corners[0];
+        for (int h = 0; h < hexes.Count; h++)
+            if (hexes[h].Point.Count > 0 && Near(hexes[h].Point[0], top, SameCorner)) return true;
+        return false;
+    }
+
+    static int BorderCorner(List<MyVector2> border, Vector2 p)
+    {
+        for (int k = 0; k < border.Count; k++) if (Near(border[k].pos, p, SameCorner)) return border[k].Corner;
+        return -1;
+    }
+
+    void Link(int corner, int neighbour, int ground)
+    {
+        int baseSlot = corner * SlotsPerCorner;
+        int s = 0;
+        while (s < slotCount[corner] && slotGround[baseSlot + s] != ground) s++;
+        if (s == slotCount[corner])
+        {
+            if (s == SlotsPerCorner) return;
+            slotGround[baseSlot + s] = ground;
+            slotA[baseSlot + s] = neighbour;
+            slotB[baseSlot + s] = -1;
+            slotCount[corner]++;
+            return;
+        }
+        if (slotA[baseSlot + s] != neighbour && slotB[baseSlot + s] < 0) slotB[baseSlot + s] = neighbour;
+    }
+
+    /// <summary>
+    /// Whether corners a and b are joined by an edge of the side's border: an edge of exactly one of its grounds'
+    /// borders (an edge on the borders of two of its grounds lies between them, inside the territory).
+    /// </summary>
+    bool IsBorderEdge(int a, int b, PartType side)
+    {
+        if ((uint)a >= (uint)slotCount.Length) return false;
+        int found = 0, baseSlot = a * SlotsPerCorner;
+        for (int s = 0; s < slotCount[a]; s++)
+        {
+            int g = slotGround[baseSlot + s];
+            if (outlineData[g].type != side) continue;
+            if (slotA[baseSlot + s] == b || slotB[baseSlot + s] == b) found++;
+        }
+        return found == 1;
     }
 }

@@ -18,6 +18,10 @@ public sealed partial class OutLine : Behaviour
         public int count;
         /// <summary>Unit vector out of the ground at this corner.</summary>
         public Vector2 Direction;
+        /// <summary>The corner's number in the battle's table of corners.</summary>
+        internal int Corner;
+        /// <summary>Hexagons of the ground met at the corner (1 or 2 on a border).</summary>
+        internal int Hexes;
     }
 
     /// <summary>The six corners of one hexagon and their outward directions, in the same order.</summary>
@@ -35,6 +39,8 @@ public sealed partial class OutLine : Behaviour
         public PartType type;
         /// <summary>How many grounds' borders pass through the point: 1 private, 2 between two, 3 where three meet.</summary>
         public int count;
+        internal int Corner;
+        internal int Hexes;
     }
 
     /// <summary>One tower's ground.</summary>
@@ -84,16 +90,18 @@ public sealed partial class OutLine : Behaviour
     public const float DefaultInset = 0.24f;
 
     // A side's outline point while its polylines are worked out; a value, so recomputing makes no garbage.
-    struct Spot(Vector2 point, Vector2 direction, int count)
+    struct Spot(HeaxgonPointForShow p)
     {
-        public Vector2 Point = point;
-        public Vector2 Direction = direction;
-        public int Count = count;
-        public Spot(HeaxgonPointForShow p) : this(p.Point, p.Direction, p.count) { }
+        public Vector2 Point = p.Point;
+        /// <summary>Sum of the outward directions of the grounds met here (normalized when drawn).</summary>
+        public Vector2 Direction = p.Direction;
+        public int Corner = p.Corner;
+        /// <summary>Hexagons of the side around the corner; three means the corner is inside the territory.</summary>
+        public int Hexes = p.Hexes;
     }
 
     // PERF: a capture recomputes two sides inside a running battle; these are kept so that it allocates nothing.
-    readonly List<Spot> outlinePoints = new(), cancelled = new(), triples = new();
+    readonly List<Spot> outlinePoints = new();
     readonly List<int> owned = new();
     readonly Stack<HeaxgonPointForShow> sparePoints = new();
     readonly Stack<ListPoint> spareLines = new();
@@ -127,6 +135,7 @@ public sealed partial class OutLine : Behaviour
             outlineData[k].AvaliablePlace = FindAvailablePoint(outlineData[k].heaxgonPoints);
             AllShowPoint.AddRange(outlineData[k].AvaliablePlace);
         }
+        BuildCornerTable();
         for (int k = 0; k < n; k++)
         {
             var g = outlineData[k];
@@ -137,8 +146,6 @@ public sealed partial class OutLine : Behaviour
             g.ShowPoint = ShowPointCondition(g.ShowPointSafe, g.ShowPoint, AllShowPoint);
         }
         outlinePoints.Capacity = Math.Max(outlinePoints.Capacity, AllShowPoint.Count);
-        cancelled.Capacity = Math.Max(cancelled.Capacity, AllShowPoint.Count);
-        triples.Capacity = Math.Max(triples.Capacity, AllShowPoint.Count);
         owned.Capacity = Math.Max(owned.Capacity, n);
 
         var towers = Towers();
@@ -213,29 +220,17 @@ public sealed partial class OutLine : Behaviour
     public PlayersLine MergeOutline(OutlineData[] outlineData, PartType Type) => getPoint(Type, outlineData);
 
     /// <summary>
-    /// Step 7: a side's outline. The private border points of its grounds stay; a border point two of its grounds
-    /// share lies inside the side's territory and goes, except at the two ends of the shared run; the points are
-    /// then linked into polylines by nearest neighbour.
+    /// Step 7: a side's outline. The private border points of its grounds stay; where two of its grounds meet,
+    /// a shared point stays only while a hexagon of another side (or none) touches it, so the common border goes
+    /// except for its two ends, and a junction with two other sides stays. The points are then linked into
+    /// polylines by nearest neighbour along the side's border.
     /// </summary>
     PlayersLine getPoint(PartType Type, OutlineData[] outlineData)
     {
         var side = (int)Type < playersLines.Count ? playersLines[(int)Type] : new PlayersLine();
         Recycle(side);
         var p = outlinePoints;
-        var h = cancelled;
-        var t = triples;
-        p.Clear(); h.Clear(); t.Clear();
-
-        // Where the side meets two other grounds, even through one of its own, the point stays on its outline.
-        // Every ground of the side adds the same points, so they are gathered once.
-        for (int k = 0; k < outlineData.Length; k++)
-        {
-            var g = outlineData[k];
-            if (g.type != Type) continue;
-            for (int i = 0; i < g.ShowPoint.Count; i++)
-                if (g.ShowPoint[i].count == 3) t.Add(new Spot(g.ShowPoint[i]));
-        }
-
+        p.Clear();
         for (int k = 0; k < outlineData.Length; k++)
         {
             var g = outlineData[k];
@@ -245,22 +240,16 @@ public sealed partial class OutLine : Behaviour
             {
                 var q = g.ShowPoint[i];
                 int match = FirstNear(p, q.Point, SameBorder);
-                if (match >= 0)
-                {
-                    h.Add(p[match]);
-                    p.RemoveAt(match);
-                }
-                else p.Add(new Spot(q.Point, q.Direction, 1));
+                if (match < 0) { p.Add(new Spot(q)); continue; }
+                // Two grounds of the side meet here.
+                var m = p[match];
+                m.Hexes += q.Hexes;
+                m.Direction += q.Direction;
+                p[match] = m;
             }
-            if (h.Count > 2)
-            {
-                p.Add(h[0]);
-                p.Add(h[^1]);
-            }
-            h.Clear();
         }
-        for (int i = 0; i < t.Count; i++)
-            if (FirstNear(p, t[i].Point, SameBorder) < 0) p.Add(t[i]);
+        // A corner with three hexagons of the side around it lies inside the territory.
+        for (int i = p.Count - 1; i >= 0; i--) if (p[i].Hexes >= 3) p.RemoveAt(i);
 
         while (p.Count > 0)
         {
@@ -272,12 +261,14 @@ public sealed partial class OutLine : Behaviour
                 p.RemoveAt(current);
                 line.heaxgonPoint.Add(Point(c, Type));
                 if (p.Count == 0) break;
+                // The nearest point one border edge away: a point across a foreign hexagon or inside the
+                // territory can be as near, and would cut a corner or join two territories.
                 float best = SearchBound;
                 int next = -1;
                 for (int k = 0; k < p.Count; k++)
                 {
                     float d = Vector2.Distance(p[k].Point, c.Point);
-                    if (d < MaxStep && d < best) { best = d; next = k; }
+                    if (d < MaxStep && d < best && IsBorderEdge(c.Corner, p[k].Corner, Type)) { best = d; next = k; }
                 }
                 if (next < 0) break;
                 current = next;
@@ -298,9 +289,11 @@ public sealed partial class OutLine : Behaviour
     {
         var p = sparePoints.Count > 0 ? sparePoints.Pop() : new HeaxgonPointForShow();
         p.Point = s.Point;
-        p.Direction = s.Direction;
+        p.Direction = Normalized(s.Direction);
         p.type = type;
         p.count = 0;
+        p.Corner = s.Corner;
+        p.Hexes = s.Hexes;
         return p;
     }
 
@@ -360,7 +353,7 @@ public sealed partial class OutLine : Behaviour
     }
 
     /// <summary>Width of a territory line, in world units.</summary>
-    public const float LineWidth = 0.16f;
+    public const float LineWidth = 0.18f;
 
     /// <summary>The pooled line drawer: above every ground, below routes, towers and soldiers.</summary>
     public static GameObject LineTemplate()
