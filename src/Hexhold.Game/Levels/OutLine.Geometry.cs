@@ -93,14 +93,13 @@ public sealed partial class OutLine
                     if (Near(r[k].pos, p, SameCorner)) match = k;
                 if (match < 0)
                 {
-                    r.Add(new MyVector2 { pos = p, count = 1, Direction = hex.Direction[i], Hexes = 1 });
+                    r.Add(new MyVector2 { pos = p, count = 1, Direction = hex.Direction[i] });
                     continue;
                 }
                 var e = r[match];
                 if (e.count == 1)
                 {
                     e.count = 2;
-                    e.Hexes = 2;
                     e.Direction = Normalized(e.Direction + hex.Direction[i]);
                 }
                 else
@@ -179,7 +178,7 @@ public sealed partial class OutLine
         {
             var c = left[current];
             left.RemoveAt(current);
-            result.Add(new HeaxgonPointForShow { Point = c.pos, Direction = c.Direction, Corner = c.Corner, Hexes = c.Hexes });
+            result.Add(new HeaxgonPointForShow { Point = c.pos, Direction = c.Direction, Corner = c.Corner });
             if (left.Count == 0) break;
             float best = SearchBound;
             current = 0;

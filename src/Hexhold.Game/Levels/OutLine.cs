@@ -20,8 +20,6 @@ public sealed partial class OutLine : Behaviour
         public Vector2 Direction;
         /// <summary>The corner's number in the battle's table of corners.</summary>
         internal int Corner;
-        /// <summary>Hexagons of the ground met at the corner (1 or 2 on a border).</summary>
-        internal int Hexes;
     }
 
     /// <summary>The six corners of one hexagon and their outward directions, in the same order.</summary>
@@ -40,7 +38,6 @@ public sealed partial class OutLine : Behaviour
         /// <summary>How many grounds' borders pass through the point: 1 private, 2 between two, 3 where three meet.</summary>
         public int count;
         internal int Corner;
-        internal int Hexes;
     }
 
     /// <summary>One tower's ground.</summary>
@@ -96,8 +93,6 @@ public sealed partial class OutLine : Behaviour
         /// <summary>Sum of the outward directions of the grounds met here (normalized when drawn).</summary>
         public Vector2 Direction = p.Direction;
         public int Corner = p.Corner;
-        /// <summary>Hexagons of the side around the corner; three means the corner is inside the territory.</summary>
-        public int Hexes = p.Hexes;
     }
 
     // PERF: a capture recomputes two sides inside a running battle; these are kept so that it allocates nothing.
@@ -220,10 +215,10 @@ public sealed partial class OutLine : Behaviour
     public PlayersLine MergeOutline(OutlineData[] outlineData, PartType Type) => getPoint(Type, outlineData);
 
     /// <summary>
-    /// Step 7: a side's outline. The private border points of its grounds stay; where two of its grounds meet,
-    /// a shared point stays only while a hexagon of another side (or none) touches it, so the common border goes
-    /// except for its two ends, and a junction with two other sides stays. The points are then linked into
-    /// polylines by nearest neighbour along the side's border.
+    /// Step 7: a side's outline. The border points of its grounds are gathered, a point two of its grounds share
+    /// once; they are then linked into polylines by nearest neighbour along the side's border edges. A point
+    /// between two of its grounds is on no such edge unless it ends their common border, so the common border
+    /// goes except for its two ends, and a junction with other sides stays.
     /// </summary>
     PlayersLine getPoint(PartType Type, OutlineData[] outlineData)
     {
@@ -241,15 +236,13 @@ public sealed partial class OutLine : Behaviour
                 var q = g.ShowPoint[i];
                 int match = FirstNear(p, q.Point, SameBorder);
                 if (match < 0) { p.Add(new Spot(q)); continue; }
-                // Two grounds of the side meet here.
+                // Two grounds of the side meet here: inside the territory, or an end of their common border,
+                // which then points out between them.
                 var m = p[match];
-                m.Hexes += q.Hexes;
                 m.Direction += q.Direction;
                 p[match] = m;
             }
         }
-        // A corner with three hexagons of the side around it lies inside the territory.
-        for (int i = p.Count - 1; i >= 0; i--) if (p[i].Hexes >= 3) p.RemoveAt(i);
 
         while (p.Count > 0)
         {
@@ -293,7 +286,6 @@ public sealed partial class OutLine : Behaviour
         p.type = type;
         p.count = 0;
         p.Corner = s.Corner;
-        p.Hexes = s.Hexes;
         return p;
     }
 
