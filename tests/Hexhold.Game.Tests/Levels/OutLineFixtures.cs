@@ -6,7 +6,7 @@ using Hexhold.Game.Levels;
 namespace Hexhold.Game.Tests.Levels;
 
 /// <summary>A tower's ground for an outline level: its owner, garrison and hexagon cells.</summary>
-public sealed record GroundSpec(int Owner, int Number, (int x, int y)[] Cells);
+public sealed record TestGround(int Owner, int Number, (int x, int y)[] Cells);
 
 /// <summary>Levels whose towers stand on grounds of chosen cells, and readers of what the outline drew.</summary>
 public static class OutLineFixtures
@@ -29,7 +29,7 @@ public static class OutLineFixtures
 
     public static (int, int)[] Join(params (int, int)[][] parts) => parts.SelectMany(p => p).ToArray();
 
-    public static string Level(GroundSpec[] grounds, string mode = "ModeOne", int enemies = 1, int targetNumber = 0, int timeGame = 0)
+    public static string Level(TestGround[] grounds, string mode = "ModeOne", int enemies = 1, int targetNumber = 0, int timeGame = 0)
     {
         int n = grounds.Length;
         var sb = new StringBuilder();

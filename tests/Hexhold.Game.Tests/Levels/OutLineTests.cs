@@ -9,14 +9,14 @@ public class OutLineTests
 {
     const int Me = 0, EnemyOne = 1, Nobody = 5;
 
-    static BattleFixture Battle(params GroundSpec[] grounds) => new(Level(grounds));
+    static BattleFixture Battle(params TestGround[] grounds) => new(Level(grounds));
 
     [Fact]
     public void The_corner_table_is_the_hexagon_grid_s_own_corners()
     {
         // The outline works on its fixed table; the grid the battle draws must put corners at the same places.
         Assert.Equal(Grid.HexCorners(Grid.DefaultCellSize), OutLine.Corners);
-        using var b = Battle(new GroundSpec(Me, 10, Row(0, 0, 4)), new GroundSpec(EnemyOne, 10, Row(-1, 0, 4)));
+        using var b = Battle(new TestGround(Me, 10, Row(0, 0, 4)), new TestGround(EnemyOne, 10, Row(-1, 0, 4)));
         var layer = GameObject.Find("Ground1")!.GetComponent<Tilemap>()!;
         Assert.Equal(Grid.DefaultCellSize, layer.layoutGrid!.cellSize);
         Span<Vector2> corners = stackalloc Vector2[6];
@@ -50,7 +50,7 @@ public class OutLineTests
         Assert.True(Vector2.Distance(new Vector2(0, -1), shared.Direction) < 1e-5f);
 
         // The same in a battle: the drawn outline of that ground never passes through its inner corners.
-        using var b = Battle(new GroundSpec(Me, 10, Join(Row(0, 0, 4), Row(1, 0, 3))), new GroundSpec(EnemyOne, 10, Row(-2, 0, 4)));
+        using var b = Battle(new TestGround(Me, 10, Join(Row(0, 0, 4), Row(1, 0, 3))), new TestGround(EnemyOne, 10, Row(-2, 0, 4)));
         var line = Assert.Single(Lines(PartType.Me));
         Assert.Equal(24, line.Count);
         for (int x = 0; x < 4; x++)
@@ -72,7 +72,7 @@ public class OutLineTests
             "seven hexagons, 20 border points" => Join(Row(0, 0, 3), Row(1, 0, 2)),
             _ => Row(0, 0, 4),
         };
-        using var b = Battle(new GroundSpec(Me, 10, cells), new GroundSpec(EnemyOne, 10, Row(-3, 0, 4)));
+        using var b = Battle(new TestGround(Me, 10, cells), new TestGround(EnemyOne, 10, Row(-3, 0, 4)));
         Assert.Equal(points, OutLine.Instance!.outlineData[0].ShowPointSafe.Count);
         var lines = Lines(PartType.Me);
         Assert.Equal(drawn, lines.Count == 1);
@@ -90,7 +90,7 @@ public class OutLineTests
     {
         var first = layout == "rows" ? Row(0, 0, 3) : Row(0, 0, 2);
         var second = layout == "rows" ? Row(1, 0, 3) : Row(0, 3, 5);
-        using var b = Battle(new GroundSpec(Me, 10, first), new GroundSpec(Me, 10, second), new GroundSpec(EnemyOne, 10, Row(-3, 0, 4)));
+        using var b = Battle(new TestGround(Me, 10, first), new TestGround(Me, 10, second), new TestGround(EnemyOne, 10, Row(-3, 0, 4)));
         var line = Assert.Single(Lines(PartType.Me));
         Assert.Equal(points, line.Count);
         if (layout == "rows")
@@ -126,7 +126,7 @@ public class OutLineTests
     public void A_junction_of_grounds_is_on_the_outline_of_every_side_with_a_neighbour_there(int[] owners, int[] onOutline)
     {
         // Rows of five on both sides of a corner: (4,0) | (5,0) below, (4,1) above.
-        using var b = Battle(new GroundSpec(owners[0], 10, Row(0, 0, 4)), new GroundSpec(owners[1], 10, Row(0, 5, 9)), new GroundSpec(owners[2], 10, Row(1, 4, 8)));
+        using var b = Battle(new TestGround(owners[0], 10, Row(0, 0, 4)), new TestGround(owners[1], 10, Row(0, 5, 9)), new TestGround(owners[2], 10, Row(1, 4, 8)));
         var junction = Corner(4, 0, 5);
         for (int s = 0; s < OutLine.Sides; s++)
         {
@@ -143,7 +143,7 @@ public class OutLineTests
     [Fact]
     public void Lines_are_drawn_inside_the_border_in_the_side_s_colour()
     {
-        using var b = Battle(new GroundSpec(Me, 10, Row(0, 0, 4)), new GroundSpec(EnemyOne, 10, Row(-3, 0, 4)));
+        using var b = Battle(new TestGround(Me, 10, Row(0, 0, 4)), new TestGround(EnemyOne, 10, Row(-3, 0, 4)));
         var outline = OutLine.Instance!;
         var me = outline.playersLines[0].listPoint[0];
         var pool = ObjectPooler.Instance!;
@@ -167,7 +167,7 @@ public class OutLineTests
     [Fact]
     public void With_more_polylines_than_lines_the_earliest_lines_are_reused()
     {
-        using var b = Battle(new GroundSpec(Me, 10, Row(0, 0, 4)), new GroundSpec(EnemyOne, 10, Row(-3, 0, 4)));
+        using var b = Battle(new TestGround(Me, 10, Row(0, 0, 4)), new TestGround(EnemyOne, 10, Row(-3, 0, 4)));
         var outline = OutLine.Instance!;
         var pool = ObjectPooler.Instance!;
         Assert.Equal(2 + 4, pool.OutLinepool.Count);
@@ -190,7 +190,7 @@ public class OutLineTests
         Assert.Equal(2, pool.OutLinepool.Count(l => l.gameObject.ActiveSelf));
     }
 
-    static readonly GroundSpec[] Three =
+    static readonly TestGround[] Three =
     [
         new(Me, 10, Row(0, 0, 4)),
         new(Nobody, 0, Row(1, 0, 4)),
