@@ -45,7 +45,8 @@ public static class OutLineFixtures
         var at = new Vector2[n];
         for (int k = 0; k < n; k++)
         {
-            var (x, y) = grounds[k].Cells[0];
+            // A ground without tiles still has its tower somewhere.
+            var (x, y) = grounds[k].Cells.Length > 0 ? grounds[k].Cells[0] : (0, -6 - k);
             at[k] = Centre(x, y);
             sb.Append(Inv, $"{at[k].X},{at[k].Y},0|{grounds[k].Owner}|{grounds[k].Number}|100|1000").Append(k < n - 1 ? "$\n" : "\n");
         }

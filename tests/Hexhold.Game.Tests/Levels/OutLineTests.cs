@@ -141,6 +141,18 @@ public class OutLineTests
     }
 
     [Fact]
+    public void A_ground_without_tiles_has_no_outline_and_breaks_nothing()
+    {
+        using var b = Battle(new TestGround(Me, 10, Row(0, 0, 4)), new TestGround(EnemyOne, 0, []));
+        Assert.Empty(OutLine.Instance!.outlineData[1].ShowPointSafe);
+        Assert.Single(Lines(PartType.Me));
+        b.Towers[1].Arrive(BattleFixture.ParkedSoldier(PartType.Me, 0));
+        Assert.Equal(PartType.Me, b.Towers[1].type);
+        Assert.Equal(22, Assert.Single(Lines(PartType.Me)).Count);
+        Assert.Empty(Lines(PartType.EnemyOne));
+    }
+
+    [Fact]
     public void Lines_are_drawn_inside_the_border_in_the_side_s_colour()
     {
         using var b = Battle(new TestGround(Me, 10, Row(0, 0, 4)), new TestGround(EnemyOne, 10, Row(-3, 0, 4)));
