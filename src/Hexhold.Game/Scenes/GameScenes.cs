@@ -261,6 +261,16 @@ public static class GameScenes
         }
     }
 
+    static GameObject LineTemplate(string name)
+    {
+        using (Runtime.Current.BeginAsset())
+        {
+            var go = new GameObject(name);
+            go.AddComponent<LineRenderer>();
+            return go;
+        }
+    }
+
     static GameObject BuildSoldier(Art art)
     {
         var s = new GameObject("Soldier") { tag = "Player" };
