@@ -328,6 +328,12 @@ public sealed partial class OutLine : Behaviour
         line.positionCount = pts.Count;
         // A walk that came back round to where it started is a closed border; a broken one stays open.
         line.loop = pts.Count > 2 && Vector2.Distance(pts[0].Point, pts[^1].Point) < MaxStep;
+        if (line.transform.childCount > 0 && line.transform.GetChild(0).GetComponent<LineRenderer>() is { } shadow)
+        {
+            shadow.positionCount = line.positionCount;
+            shadow.SetPositions(line.positions);
+            shadow.loop = line.loop;
+        }
     }
 
     /// <summary>Where a point of an outline is drawn: moved inward along its direction.</summary>
@@ -346,6 +352,8 @@ public sealed partial class OutLine : Behaviour
 
     /// <summary>Width of a territory line, in world units.</summary>
     public const float LineWidth = 0.18f;
+    /// <summary>Width of the dark edge drawn under it; it stays inside the ground at the inset the scene uses.</summary>
+    public const float ShadowWidth = 0.3f;
 
     /// <summary>The pooled line drawer: above every ground, below routes, towers and soldiers.</summary>
     public static GameObject LineTemplate()
@@ -355,7 +363,12 @@ public sealed partial class OutLine : Behaviour
             var go = new GameObject("OutLine");
             var line = go.AddComponent<LineRenderer>();
             line.widthMultiplier = LineWidth;
-            line.sortingOrder = 6;
+            line.sortingOrder = 7;
+            // A soft dark edge under the coloured line keeps it readable on ground of a like colour.
+            var shadow = new GameObject("Shadow", false, go.transform).AddComponent<LineRenderer>();
+            shadow.widthMultiplier = ShadowWidth;
+            shadow.startColor = shadow.endColor = new Color(0, 0, 0, 0.3f);
+            shadow.sortingOrder = 6;
             return go;
         }
     }

@@ -171,6 +171,10 @@ public class OutLineTests
             Assert.Equal(0f, at.Z);
             Assert.True(Vector2.Distance(p.Point - p.Direction * outline.OutLineLength, new Vector2(at.X, at.Y)) < 1e-5f);
         }
+        // Its dark edge follows it.
+        var shadow = line.transform.GetChild(0).GetComponent<LineRenderer>()!;
+        Assert.Equal(line.positions.ToArray(), shadow.positions.ToArray());
+        Assert.True(shadow.loop);
         // The top corner of the first hexagon is drawn straight below it.
         var top = Corner(0, 0, 0);
         Assert.Contains(line.positions.ToArray(), q => Vector2.Distance(new Vector2(q.X, q.Y), top - new Vector2(0, outline.OutLineLength)) < 1e-4f);
