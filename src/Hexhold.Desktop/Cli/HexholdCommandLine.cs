@@ -45,6 +45,7 @@ public static class HexholdCommandLine
         root.Subcommands.Add(LevelInfoCommand());
         root.Subcommands.Add(SimulateCommand());
         root.Subcommands.Add(ReplayCommand(catalog));
+        root.Subcommands.Add(OutlineCommand());
         return root;
     }
 
@@ -145,6 +146,15 @@ public static class HexholdCommandLine
             }
             finally { ReplayPlayback.Cleanup(); }
         });
+        return cmd;
+    }
+
+    static Command OutlineCommand()
+    {
+        var cmd = new Command("outline", "Print every side's territory outline of a level file, as JSON");
+        var file = new Argument<string>("FILE") { Description = "Level text file" };
+        cmd.Arguments.Add(file);
+        cmd.SetAction(r => Headless(() => GameCommands.Outline(r.GetValue(file)!, Console.Out, Console.Error)));
         return cmd;
     }
 

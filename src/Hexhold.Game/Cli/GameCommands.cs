@@ -16,4 +16,7 @@ public static class GameCommands
 
     /// <summary>Plays a replay file headless; prints simulate's JSON line. Exit 2 on a damaged file, 4 when its level changed.</summary>
     public static int ReplayHeadless(string file, TextWriter stdout, TextWriter stderr) => SimulateCommand.Replay(file, stdout, stderr);
+
+    /// <summary>Prints every side's territory outline for a level file as one JSON object. Exit 0, or 2 on a bad file.</summary>
+    public static int Outline(string file, TextWriter stdout, TextWriter stderr) => OutlineCommand.Run(file, stdout, stderr);
 }

@@ -80,6 +80,8 @@ public static class GameScenes
         public readonly Sprite? Marker;
         /// <summary>The selection ring in the player's colour: only the player's towers are ever picked.</summary>
         public readonly Sprite? SelectRing;
+        /// <summary>Per side: the colour its pictures are tinted with, so that the side's colour matches them.</summary>
+        public readonly Color[] Tints = SideColors;
 
         // Towers stand a little below their ground's centre, their foot 14 px above the picture's bottom edge.
         static readonly Vector2 TowerPivot = new(0.5f, 0.24f);
@@ -109,6 +111,7 @@ public static class GameScenes
                 return;
             }
             var tints = PackPictures.Palette(PaletteKeys) ?? SideColors;
+            Tints = tints;
             for (int side = 0; side < 6; side++)
             {
                 Towers[side] = PackPictures.Tinted("tower_normal", tints[side], TowerPivot, TowerPixelsPerUnit);
@@ -284,7 +287,7 @@ public static class GameScenes
 
     static GameData.TowerVariable Side(Art art, int side)
     {
-        var c = SideColors[side];
+        var c = art.Tints[side];
         var pictures = new Sprite?[8];
         for (int d = 0; d < 8; d++) pictures[d] = art.Soldiers[side][d] ?? art.Walkers[d];
         return new GameData.TowerVariable
@@ -344,7 +347,7 @@ public static class GameScenes
         pooler.blue = Pool(ArrowTemplate(art, "BlueArrow", new Color(0.25f, 0.5f, 1f, 1f)), 20, effects);
         pooler.Red = Pool(ArrowTemplate(art, "RedArrow", new Color(1f, 0.25f, 0.2f, 1f)), 0, effects);
         pooler.TxtPlague = Pool(LabelTemplate("PlagueText"), 0, effects);
-        pooler.OutLine = Pool(LineTemplate("OutLine"), 0, effects);
+        pooler.OutLine = Pool(OutLine.LineTemplate(), 0, effects);
 
         for (int j = 1; j <= 4; j++)
             new GameObject("Enemy" + j).AddComponent<AIController>().Side = (PartType)j;

@@ -2,17 +2,6 @@ using Hexhold.Engine;
 
 namespace Hexhold.Game.Battle;
 
-// Stand-in for the territory outline (Levels, OutLine): records the redraws; the outline issue replaces it.
-public sealed class OutLine : Behaviour
-{
-    public static OutLine? Instance;
-    public int Redraws;
-    protected override void Awake() => Instance = this;
-    protected override void OnDestroy() { if (Instance == this) Instance = null; }
-    public void Init() { }
-    public void Outline2(PartType newOwner, PartType oldOwner, Tower[] towers) { _ = newOwner; _ = oldOwner; _ = towers; Redraws++; }
-}
-
 // Stand-in for the screen shakes (Presentation, CanvesFix): no shake; the transitions issue replaces it.
 public static class CanvesFix
 {
