@@ -140,6 +140,9 @@ public sealed class CoreData : Behaviour
         Ready = true;
     }
 
+    /// <summary>Puts the store on <paramref name="p"/> (tests watch the writes this way).</summary>
+    internal static void UsePreferences(IPreferences p) => Attach(p);
+
     static void Attach(IPreferences p)
     {
         prefs = p;
