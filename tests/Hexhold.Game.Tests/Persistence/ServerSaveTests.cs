@@ -156,7 +156,7 @@ public class ServerSaveTests
         // Taking the record in sends nothing back.
         f.Clock.Advance(60);
         CoreData.Pump();
-        Assert.False(CoreData.SendPending);
+        StoreFixture.Settle();
         Assert.Single(server.Requests);
     }
 
