@@ -82,11 +82,16 @@ internal static class SimulateSaveCommand
             stderr.WriteLine("simulate: " + outcome.Error);
             return 2;
         }
-        stdout.WriteLine(WithStore(outcome.ToJson()));
-        return 0;
+        // Written through on every change; a write that failed (a full disk) is not reported as saved.
+        HeartSystem.SaveData();
+        bool saved = CoreData.DeviceStore is not { IsSaved: false };
+        stdout.WriteLine(WithStore(outcome.ToJson(), saved));
+        if (saved) return 0;
+        stderr.WriteLine($"simulate: the store could not be written: {CoreData.DeviceStore?.LastWriteError}");
+        return 2;
     }
 
     /// <summary>The outcome line with the store's new values.</summary>
-    static string WithStore(string json) => json[..^1] + string.Create(CultureInfo.InvariantCulture,
-        $",\"saved\":true,\"newLevel\":{CoreData.level},\"coin\":{CoreData.coin},\"star\":{CoreData.star},\"lives\":{HeartSystem.Heart}}}");
+    static string WithStore(string json, bool saved) => json[..^1] + string.Create(CultureInfo.InvariantCulture,
+        $",\"saved\":{(saved ? "true" : "false")},\"newLevel\":{CoreData.level},\"coin\":{CoreData.coin},\"star\":{CoreData.star},\"lives\":{HeartSystem.Heart}}}");
 }

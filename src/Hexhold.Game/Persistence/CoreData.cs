@@ -108,6 +108,7 @@ public sealed class CoreData : Behaviour
     public SaleEquipment[] saleEquipment => Equipment;
     /// <summary>Reward pictures: 0 the coin, k (1 to 6) booster type k.</summary>
     public Sprite?[] SpBooster = new Sprite?[BoosterKinds + 1];
+    static readonly string[] RewardPictures = ["ui_coin", "booster_plague", "booster_meteorite", "booster_limit", "booster_speed", "booster_increase", "booster_shield"];
     public Sprite?[] SpLoge = [], SpFrame = [], SpTower = [];
 
     // ---- where the values live
@@ -580,6 +581,7 @@ public sealed class CoreData : Behaviour
     protected override void Start()
     {
         if (instance != this || BattleSetup.NoPictures) return;
+        for (int k = 0; k < RewardPictures.Length; k++) SpBooster[k] = PackPictures.File(RewardPictures[k]);
         SpLoge = Pictures(EquipmentCatalogue.Logos);
         SpFrame = Pictures(EquipmentCatalogue.Frames);
         SpTower = Pictures(EquipmentCatalogue.Towers);

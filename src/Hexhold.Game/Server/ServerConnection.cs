@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using Hexhold.Engine;
@@ -112,9 +111,9 @@ public static class ServerConnection
             // The status is not looked at: an error page's body is handed back like any other.
             return await response.Content.ReadAsStringAsync().ConfigureAwait(false);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException
-                                      or IOException or InvalidOperationException or WebException or DecoderFallbackException)
+        catch (Exception)
         {
+            // Whatever went wrong on the way (network, time limit, a body that does not decode), callers see one word.
             return Failed;
         }
     }
