@@ -8,7 +8,10 @@ namespace Hexhold.Game.Tests.Cli;
 /// <summary><c>hexhold progress</c> and <c>hexhold simulate --save</c> on a data folder of their own.</summary>
 public sealed class ProgressAndSaveCommandTests : IDisposable
 {
-    const string NewPlayer = "{\"name\":null,\"level\":0,\"coin\":0,\"star\":0,\"season\":0,\"step\":\"\",\"equipment\":\"1&0&0|1&0|1&0&0\",\"booster\":[0,0,0,0,0,0],\"heartTime\":9000,\"lives\":5,\"account\":false}";
+    // The lives are the lives system's: a new player's 9000 s and five lives are pinned where a fresh process runs
+    // (DataFolderLockTests); in this process they are whatever the lives hold.
+    static string NewPlayer => "{\"name\":null,\"level\":0,\"coin\":0,\"star\":0,\"season\":0,\"step\":\"\",\"equipment\":\"1&0&0|1&0|1&0&0\",\"booster\":[0,0,0,0,0,0]," +
+        $"\"heartTime\":{HeartSystem.TimeRemaid},\"lives\":{HeartSystem.Heart},\"account\":false}}";
 
     readonly string folder = Path.Combine(Path.GetTempPath(), "hexhold-cli-" + Guid.NewGuid().ToString("N"));
     readonly string? oldData = Environment.GetEnvironmentVariable("HEXHOLD_DATA");

@@ -160,6 +160,33 @@ public class ServerSaveTests
         Assert.Single(server.Requests);
     }
 
+    [Fact]
+    public void Frames_keep_running_while_start_waits_for_the_server_record()
+    {
+        using var server = new LoopbackServer();
+        using var f = new StoreFixture();
+        using var host = new HeadlessHost();
+        CoreData.Open(PreferenceStoreIn(out var folder));
+        try
+        {
+            StoreFixture.LinkAccount();
+            CoreData.SetInt(PreferenceKeys.ServerBehind, 0);
+            server.Answer = _ => (200, "{\"Level\":4,\"Coin\":44}");
+            server.Gate.Reset();
+            CoreData.Spawn(); // the component starts the store: the request goes out, the frame goes on
+            Assert.False(CoreData.Ready);
+            host.Step(30);
+            Assert.False(CoreData.Ready);
+            Assert.Equal(0, CoreData.level);
+
+            server.Gate.Set();
+            for (int i = 0; i < 600 && !CoreData.Ready; i++) { host.Step(); Thread.Sleep(5); }
+            Assert.True(CoreData.Ready);
+            Assert.Equal((4, 44), (CoreData.level, CoreData.coin));
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
     [Theory]
     [InlineData(200, "false")]
     [InlineData(500, "<html>down</html>")]
