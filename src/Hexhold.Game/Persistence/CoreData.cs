@@ -136,6 +136,8 @@ public sealed class CoreData : Behaviour
     /// <summary>An empty store in memory with a new player's values (tests).</summary>
     public static void Reset()
     {
+        // A component of an earlier runtime no longer stands for the store.
+        instance = null;
         Attach(new MemoryPreferences());
         started = true;
         Ready = true;
