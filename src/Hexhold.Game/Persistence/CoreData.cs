@@ -285,8 +285,17 @@ public sealed class CoreData : Behaviour
 
     public static string LoadStep() => ReadEnciphered(PreferenceKeys.Step);
 
-    /// <summary>Writes the booster counts; they reach the server with the next send of another cause.</summary>
-    public static void SaveBooster() => WriteEnciphered(PreferenceKeys.Booster, string.Join('|', BoosterCounter));
+    /// <summary>
+    /// Writes the booster counts. They start no send of their own; they are held back like a change inside the gap,
+    /// so they still reach the server (with the next send, once 3 s have passed, or at focus loss and quit).
+    /// </summary>
+    public static void SaveBooster()
+    {
+        WriteEnciphered(PreferenceKeys.Booster, string.Join('|', BoosterCounter));
+        if (quiet || !HasAccount) return;
+        MarkBehind();
+        pending = true;
+    }
 
     /// <summary>
     /// The counts of a booster text, one per part. Fewer than six parts leave the rest at 0, because every booster

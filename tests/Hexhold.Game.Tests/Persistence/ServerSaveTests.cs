@@ -104,6 +104,20 @@ public class ServerSaveTests
     }
 
     [Fact]
+    public void Booster_counts_start_no_send_but_are_never_left_behind()
+    {
+        using var server = new LoopbackServer();
+        using var f = new StoreFixture();
+        StoreFixture.LinkAccount();
+        f.Clock.Advance(10);
+        CoreData.BoosterCounter[0] = 4;
+        CoreData.SaveBooster();
+        Assert.Empty(server.Requests);
+        CoreData.Flush();
+        Assert.Equal("4|0|0|0|0|0", LastSaved(server).Booster);
+    }
+
+    [Fact]
     public void A_slow_server_never_holds_the_caller()
     {
         using var server = new LoopbackServer();
