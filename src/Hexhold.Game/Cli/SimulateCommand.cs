@@ -101,7 +101,8 @@ public static class SimulateCommand
     }
 
     /// <summary>Plays level <paramref name="level"/> (or the given text) headless at 1/60 s per frame.</summary>
-    public static Outcome Simulate(int level, string? text, int seed, bool autoplay, double maxSeconds, bool record = false, ReplayFile? replay = null)
+    /// <param name="started">Called once the battle scene has loaded, before its first frame (simulate --save takes its life there).</param>
+    public static Outcome Simulate(int level, string? text, int seed, bool autoplay, double maxSeconds, bool record = false, ReplayFile? replay = null, Action? started = null)
     {
         var wall = Stopwatch.StartNew();
         BattleSetup.Reset();
@@ -131,6 +132,7 @@ public static class SimulateCommand
             if (BattleSetup.LoadError is { } err) return Failed(level, err);
             var gc = GameController.Instace;
             if (gc is null) return Failed(level, $"Level {level}: the battle did not start");
+            started?.Invoke();
             int maxFrames = (int)Math.Min(int.MaxValue, Math.Ceiling(maxSeconds / host.FrameStep));
             int peak = 0;
             long allocStart = 0;

@@ -38,6 +38,8 @@ public static class GameScenes
         HazardTemplates.Register(rt);
         rt.Scenes.Register(GameInfo.BattleScene, "battle", _ => BuildBattle(art));
         rt.Scenes.SceneUnloading += _ => ResetBattleInstances();
+        // The store's component lives across scenes once the store is on the player's file.
+        rt.Scenes.SceneLoaded += _ => CoreData.Spawn();
     }
 
     /// <summary>Clears the battle's single instances, so a new battle (or a new test) never sees an old one.</summary>
