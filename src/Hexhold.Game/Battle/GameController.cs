@@ -131,7 +131,8 @@ public abstract class GameController : Behaviour
             Timer = 0;
         }
         for (int i = 0; i < tower.Length; i++) tower[i].TowerIncreaseData();
-        if (!booster && GamePlay.Instance is { } gp)
+        // A press on the interface (a booster button) is not a drag on the map.
+        if (!booster && GamePlay.Instance is { } gp && !EventSystem.current.PointerCapturedByUi)
         {
             if (Input.GetMouseButton(0)) gp.SelectionButtonDown();
             if (Input.GetMouseButtonUp(0)) gp.SelectionButtonUp();

@@ -350,15 +350,7 @@ public static class GameScenes
         var hazards = new GameObject("DynamicMap");
         new GameObject("Toturial").AddComponent<TutorialManager>();
 
-        var boosterBar = new GameObject("Booster");
-        var booster = boosterBar.AddComponent<Booster>();
-        for (int s = 0; s < 6; s++)
-        {
-            var slot = Child(boosterBar.transform, "Slot" + s);
-            for (int k = 0; k < 5; k++) Child(slot.transform, "Part" + k);
-        }
-        booster.BlackScreanBooster = Child(boosterBar.transform, "BlackScreen");
-        booster.BlackScreanBooster.SetActive(false);
+        var booster = BoosterBar.Build();
         pooler.booster = booster;
 
         var ui = new GameObject("GameUi");
