@@ -114,8 +114,11 @@ public static class HexholdCommandLine
         var max = new Option<double>("--max-seconds") { Description = "Game seconds before giving up", DefaultValueFactory = _ => 600.0 };
         max.Validators.Add(r => { if (r.GetValueOrDefault<double>() <= 0) r.AddError("--max-seconds must be above 0"); });
         cmd.Options.Add(level); cmd.Options.Add(file); cmd.Options.Add(seed); cmd.Options.Add(autoplay); cmd.Options.Add(max);
+        var boosters = new Option<bool>("--boosters") { Description = "With --autoplay: also use the boosters of the open slots, 3 of each" };
+        cmd.Options.Add(boosters);
+        cmd.Validators.Add(r => { if (r.GetValue(boosters) && !r.GetValue(autoplay)) r.AddError("--boosters needs --autoplay"); });
         cmd.SetAction(r => Headless(() => GameCommands.Simulate(r.GetValue(level), r.GetValue(file), r.GetValue(seed),
-            r.GetValue(autoplay), r.GetValue(max), Console.Out, Console.Error)));
+            r.GetValue(autoplay), r.GetValue(max), Console.Out, Console.Error, r.GetValue(boosters))));
         return cmd;
     }
 

@@ -23,6 +23,14 @@ public sealed class AutoPlayer : Behaviour
     readonly List<int> helpers = new(16);
     readonly List<SoldierData> shown = new(64);
 
+    readonly Hexhold.Game.Boosters.BoosterTactics boosters = new();
+
+    /// <summary>The tower of the latest order; −1 before the first.</summary>
+    public int LastTarget { get; private set; } = -1;
+
+    /// <summary>Boosters the autoplayer used (simulate --boosters).</summary>
+    public int BoosterUses => boosters.Uses;
+
     /// <summary>Orders given so far.</summary>
     public int Orders { get; private set; }
 
@@ -30,6 +38,7 @@ public sealed class AutoPlayer : Behaviour
     {
         var gc = GameController.Instace;
         var gp = GamePlay.Instance;
+        if (gc is not null && BattleSetup.Boosters) boosters.Think(gc, Time.deltaTime, LastTarget);
         if (gc is null || gp is null || gc.StopGame || GameController.booster || gc.tower.Length == 0) return;
         float dt = Time.deltaTime;
         clock += dt;
@@ -172,6 +181,7 @@ public sealed class AutoPlayer : Behaviour
     void Order(GamePlay gp, int target)
     {
         orderedAt[target] = clock;
+        LastTarget = target;
         Orders++;
         gp.IssueOrder(sources, target);
     }

@@ -70,7 +70,7 @@ public class Booster : Behaviour
     ];
 
     static readonly Color Grey = new(0.6f, 0.6f, 0.6f, 1f);
-    const float MeteoriteDelay = 1f;
+    const float StrikeDelay = 1f;
     const float ColliderLive = 0.1f;
     const float InstanceLife = 1f;
     // The rock starts up and to the right of the aim and lands on it as the circle fills.
@@ -78,7 +78,7 @@ public class Booster : Behaviour
 
     // Each aim outdates the strikes of the aims before it.
     int aimSerial;
-    readonly WaitForSeconds strikeWait = new(MeteoriteDelay);
+    readonly WaitForSeconds strikeWait = new(StrikeDelay);
     Camera? cam;
 
     /// <summary>Boosters that took effect: strikes and timed starts.</summary>
@@ -352,14 +352,14 @@ public class Booster : Behaviour
         if (meteImage is not null)
         {
             meteImage.gameObject.SetActive(true);
-            circleRun = StartCoroutine(ImageCircle(meteImage, MeteoriteDelay));
+            circleRun = StartCoroutine(ImageCircle(meteImage, StrikeDelay));
         }
         Poly.enabled = false;
         Poly.transform.position = new Vector3(p.X, p.Y, 0);
         if (Poly.GetComponent<SpriteRenderer>() is { } marker) marker.enabled = true;
         PolyRock?.gameObject.SetActive(true);
         aimSerial++;
-        StartCoroutine(Fire(p, MeteoriteDelay));
+        StartCoroutine(Fire(p, StrikeDelay));
         LastMetePos = p;
     }
 
@@ -440,6 +440,29 @@ public class Booster : Behaviour
         if (circleRunning) StopCoroutine(circleRun);
         circleRunning = false;
         meteImage?.gameObject.SetActive(false);
+    }
+
+    /// <summary>Seconds from an aim to the meteorite's strike.</summary>
+    public float MeteoriteDelay => StrikeDelay;
+
+    Vector2 areaRadius;
+
+    /// <summary>Half-widths of the meteorite's area, from its template.</summary>
+    public Vector2 AreaRadius
+    {
+        get
+        {
+            if (areaRadius == Vector2.Zero && MeteoriteColider is not null)
+                foreach (var q in MeteoriteColider.points) areaRadius = Vector2.Max(areaRadius, Vector2.Abs(q));
+            return areaRadius;
+        }
+    }
+
+    /// <summary>The booster's lesson is in this level and not done yet: its touches wait for the tutorial's button.</summary>
+    public bool LessonPending(BoosterType type)
+    {
+        int i = (int)type - 1;
+        return (uint)i < Count && InTutorial(i) && !BoosterTutorial[i];
     }
 
     /// <summary>The meteorite instance waiting to strike; null when none is aimed.</summary>

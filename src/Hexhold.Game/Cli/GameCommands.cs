@@ -7,6 +7,6 @@ public static class GameCommands
     public static int LevelInfo(string file, TextWriter stdout, TextWriter stderr) => LevelInfoCommand.Run(file, stdout, stderr);
 
     /// <summary>Runs a level headless to a win, a loss or the time limit and prints one JSON line. Exit 0, or 2 on a bad level.</summary>
-    public static int Simulate(int level, string? file, int seed, bool autoplay, double maxSeconds, TextWriter stdout, TextWriter stderr) =>
-        SimulateCommand.Run(level, file, seed, autoplay, maxSeconds, stdout, stderr);
+    public static int Simulate(int level, string? file, int seed, bool autoplay, double maxSeconds, TextWriter stdout, TextWriter stderr, bool boosters = false) =>
+        SimulateCommand.Run(level, file, seed, autoplay, maxSeconds, stdout, stderr, boosters);
 }

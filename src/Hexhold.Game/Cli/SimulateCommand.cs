@@ -13,7 +13,7 @@ public static class SimulateCommand
     /// <summary>Frames before allocation is counted: scene start, pools and the opening countdown's first steps.</summary>
     const int WarmupFrames = 240;
 
-    public static int Run(int level, string? file, int seed, bool autoplay, double maxSeconds, TextWriter stdout, TextWriter stderr)
+    public static int Run(int level, string? file, int seed, bool autoplay, double maxSeconds, TextWriter stdout, TextWriter stderr, bool boosters = false)
     {
         string? text = null;
         if (file is not null)
@@ -25,7 +25,7 @@ public static class SimulateCommand
                 return 2;
             }
         }
-        var outcome = Simulate(level, text, seed, autoplay, maxSeconds);
+        var outcome = Simulate(level, text, seed, autoplay, maxSeconds, boosters);
         if (outcome.Error is not null)
         {
             stderr.WriteLine("simulate: " + outcome.Error);
@@ -36,20 +36,28 @@ public static class SimulateCommand
     }
 
     public sealed record Outcome(int Level, string Mode, string Result, int GameTime, int Frames, long WallMs,
-        int PeakShownSoldiers, long AllocatedBytesPerFrame, string StateHash, string? Error)
+        int PeakShownSoldiers, long AllocatedBytesPerFrame, string StateHash, string? Error, int BoosterUses = 0)
     {
         public string ToJson() => string.Create(CultureInfo.InvariantCulture,
-            $"{{\"level\":{Level},\"mode\":\"{Mode}\",\"result\":\"{Result}\",\"gameTime\":{GameTime},\"frames\":{Frames},\"wallMs\":{WallMs},\"peakShownSoldiers\":{PeakShownSoldiers},\"allocatedBytesPerFrame\":{AllocatedBytesPerFrame},\"stateHash\":\"{StateHash}\"}}");
+            $"{{\"level\":{Level},\"mode\":\"{Mode}\",\"result\":\"{Result}\",\"gameTime\":{GameTime},\"frames\":{Frames},\"wallMs\":{WallMs},\"peakShownSoldiers\":{PeakShownSoldiers},\"allocatedBytesPerFrame\":{AllocatedBytesPerFrame},\"stateHash\":\"{StateHash}\",\"boosterUses\":{BoosterUses}}}");
     }
 
+    /// <summary>Stock of each booster the autoplayer starts with under --boosters.</summary>
+    public const int BoosterStock = 3;
+
     /// <summary>Plays level <paramref name="level"/> (or the given text) headless at 1/60 s per frame.</summary>
-    public static Outcome Simulate(int level, string? text, int seed, bool autoplay, double maxSeconds)
+    /// <param name="boosters">The autoplayer also uses the boosters of the open slots, from a stock of <see cref="BoosterStock"/> each.</param>
+    public static Outcome Simulate(int level, string? text, int seed, bool autoplay, double maxSeconds, bool boosters = false)
     {
         var wall = Stopwatch.StartNew();
         BattleSetup.Reset();
         BattleSetup.Seed = seed;
         BattleSetup.LevelText = text;
         BattleSetup.Autoplay = autoplay;
+        BattleSetup.Boosters = boosters;
+        // The player's own stocks are put back afterwards.
+        var stocks = CoreData.BoosterCounter;
+        if (boosters) CoreData.BoosterCounter = [BoosterStock, BoosterStock, BoosterStock, BoosterStock, BoosterStock, BoosterStock];
         BattleSetup.Silent = true;
         BattleSetup.NoPictures = true;
         SoundManager.Instance = null;
@@ -83,10 +91,12 @@ public static class SimulateCommand
             var mode = GameController.Instace?.modeData.Mode.ToString() ?? "";
             int gameTime = (int)host.Runtime.Clock.time;
             if (host.Runtime.Errors.Count > 0) Log.Write($"simulate: {host.Runtime.Errors.Count} error(s) in game code, first: {host.Runtime.Errors[0].Message}");
-            return new Outcome(level, mode, result, gameTime, frame, wall.ElapsedMilliseconds, peak, perFrame, hash, null);
+            int uses = Booster.Instance?.Applied ?? 0;
+            return new Outcome(level, mode, result, gameTime, frame, wall.ElapsedMilliseconds, peak, perFrame, hash, null, uses);
         }
         finally
         {
+            CoreData.BoosterCounter = stocks;
             BattleSetup.Reset();
         }
     }
