@@ -99,6 +99,7 @@ public class Booster : Behaviour
         for (int k = 1; k <= n; k++)
             if (GameObject.Find("Ground" + k)?.GetComponent<Tilemap>() is { } map) found.Add(map);
         grounds = found.ToArray();
+        MakeMeteorites();
         BoosterTutorial = new bool[CoreData.BoosterCounter.Length];
         for (int i = 0; i < Count; i++)
         {
@@ -340,7 +341,7 @@ public class Booster : Behaviour
     {
         if (Poly is null && MeteoriteColider is not null)
         {
-            Poly = Instantiate(MeteoriteColider, new Vector3(100, 100, 0), Quaternion.Identity);
+            Poly = TakeMeteorite();
             var t = Poly.transform;
             PolyRock = t.childCount > 0 ? t.GetChild(0) : null;
             PolyParticle = t.childCount > 1 ? t.GetChild(1).GetComponent<ParticleSystem>() : null;
@@ -403,7 +404,7 @@ public class Booster : Behaviour
         PolyRock = null;
         PolyParticle = null;
         Invoke(() => OffPloy(live), ColliderLive);
-        Destroy(live.gameObject, InstanceLife);
+        Invoke(() => PutBack(live), InstanceLife);
         LastMetePos = new Vector2(-1000, -1000);
         MyBooster = BoosterType.Default;
         ChagePosDefualt(BoosterType.meteorite);
@@ -432,7 +433,7 @@ public class Booster : Behaviour
 
     void DropMeteorite()
     {
-        if (Poly is not null) Destroy(Poly.gameObject);
+        if (Poly is not null) PutBack(Poly);
         Poly = null;
         PolyRock = null;
         PolyParticle = null;
@@ -463,6 +464,39 @@ public class Booster : Behaviour
     {
         int i = (int)type - 1;
         return (uint)i < Count && InTutorial(i) && !BoosterTutorial[i];
+    }
+
+    // Made at battle start: the one being aimed and the one still showing its impact. Gone is put away.
+    readonly Stack<PolygonCollider2D> spare = new(2);
+
+    void MakeMeteorites()
+    {
+        if (MeteoriteColider is null) return;
+        for (int i = 0; i < 2; i++) spare.Push(NewMeteorite());
+    }
+
+    PolygonCollider2D NewMeteorite()
+    {
+        var m = Instantiate(MeteoriteColider!, new Vector3(100, 100, 0), Quaternion.Identity);
+        m.enabled = false;
+        m.gameObject.SetActive(false);
+        return m;
+    }
+
+    PolygonCollider2D TakeMeteorite()
+    {
+        var m = spare.Count > 0 ? spare.Pop() : NewMeteorite();
+        m.transform.position = new Vector3(100, 100, 0);
+        m.gameObject.SetActive(true);
+        return m;
+    }
+
+    void PutBack(PolygonCollider2D m)
+    {
+        if (m.IsDestroyed || !m.gameObject.ActiveSelf) return;
+        m.enabled = false;
+        m.gameObject.SetActive(false);
+        spare.Push(m);
     }
 
     /// <summary>The meteorite instance waiting to strike; null when none is aimed.</summary>

@@ -36,10 +36,10 @@ public static class SimulateCommand
     }
 
     public sealed record Outcome(int Level, string Mode, string Result, int GameTime, int Frames, long WallMs,
-        int PeakShownSoldiers, long AllocatedBytesPerFrame, string StateHash, string? Error, int BoosterUses = 0)
+        int PeakShownSoldiers, long AllocatedBytesPerFrame, string StateHash, string? Error, int? BoosterUses = null)
     {
         public string ToJson() => string.Create(CultureInfo.InvariantCulture,
-            $"{{\"level\":{Level},\"mode\":\"{Mode}\",\"result\":\"{Result}\",\"gameTime\":{GameTime},\"frames\":{Frames},\"wallMs\":{WallMs},\"peakShownSoldiers\":{PeakShownSoldiers},\"allocatedBytesPerFrame\":{AllocatedBytesPerFrame},\"stateHash\":\"{StateHash}\",\"boosterUses\":{BoosterUses}}}");
+            $"{{\"level\":{Level},\"mode\":\"{Mode}\",\"result\":\"{Result}\",\"gameTime\":{GameTime},\"frames\":{Frames},\"wallMs\":{WallMs},\"peakShownSoldiers\":{PeakShownSoldiers},\"allocatedBytesPerFrame\":{AllocatedBytesPerFrame},\"stateHash\":\"{StateHash}\"{(BoosterUses is { } uses ? $",\"boosterUses\":{uses}" : "")}}}");
     }
 
     /// <summary>Stock of each booster the autoplayer starts with under --boosters.</summary>
@@ -91,7 +91,8 @@ public static class SimulateCommand
             var mode = GameController.Instace?.modeData.Mode.ToString() ?? "";
             int gameTime = (int)host.Runtime.Clock.time;
             if (host.Runtime.Errors.Count > 0) Log.Write($"simulate: {host.Runtime.Errors.Count} error(s) in game code, first: {host.Runtime.Errors[0].Message}");
-            int uses = Booster.Instance?.Applied ?? 0;
+            // Only under --boosters, so the line stays as it was without them.
+            int? uses = boosters ? Booster.Instance?.Applied ?? 0 : null;
             return new Outcome(level, mode, result, gameTime, frame, wall.ElapsedMilliseconds, peak, perFrame, hash, null, uses);
         }
         finally
