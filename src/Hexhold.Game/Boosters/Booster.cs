@@ -382,10 +382,16 @@ public class Booster : Behaviour
         int serial = aimSerial;
         strikeWait.seconds = time;
         yield return strikeWait;
+        if (serial == aimSerial) Strike(vector);
+    }
+
+    /// <summary>The strike itself, when the live instance still stands at <paramref name="vector"/>.</summary>
+    internal void Strike(Vector2 vector)
+    {
         var live = Poly;
-        if (live is null || serial != aimSerial) yield break;
+        if (live is null) return;
         var at = live.transform.position;
-        if (at.X != vector.X || at.Y != vector.Y) yield break;
+        if (at.X != vector.X || at.Y != vector.Y) return;
         if (InTutorial(1))
         {
             BoosterTutorial[1] = true;
@@ -403,6 +409,7 @@ public class Booster : Behaviour
         Poly = null;
         PolyRock = null;
         PolyParticle = null;
+        spent.Add(live);
         Invoke(() => OffPloy(live), ColliderLive);
         Invoke(() => PutBack(live), InstanceLife);
         LastMetePos = new Vector2(-1000, -1000);
@@ -491,12 +498,30 @@ public class Booster : Behaviour
         return m;
     }
 
+    // Struck instances still showing their impact.
+    readonly List<PolygonCollider2D> spent = new(2);
+
     void PutBack(PolygonCollider2D m)
     {
+        spent.Remove(m);
         if (m.IsDestroyed || !m.gameObject.ActiveSelf) return;
         m.enabled = false;
         m.gameObject.SetActive(false);
         spare.Push(m);
+    }
+
+    /// <summary>Aims at <paramref name="p"/> and strikes at once, as the second after an aim would.</summary>
+    internal void AimAndStrike(Vector2 p)
+    {
+        Poly ??= TakeMeteorite();
+        Poly.transform.position = new Vector3(p.X, p.Y, 0);
+        Strike(p);
+    }
+
+    /// <summary>Puts the struck instances away now instead of a second later.</summary>
+    internal void PutAwaySpent()
+    {
+        for (int i = spent.Count - 1; i >= 0; i--) PutBack(spent[i]);
     }
 
     /// <summary>The meteorite instance waiting to strike; null when none is aimed.</summary>
