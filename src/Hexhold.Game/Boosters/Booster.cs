@@ -65,8 +65,8 @@ public class Booster : Behaviour
     // Shown until the string tables carry the keys.
     static readonly string[] DescriptionFallback =
     [
-        "Plague: touch an enemy or neutral tower to strike its garrison.",
-        "Meteorite: touch the ground near a tower; it falls one second later.",
+        "Plague: touch an enemy or neutral tower.",
+        "Meteorite: touch the ground by a tower. It falls in a second.",
     ];
 
     static readonly Color Grey = new(0.6f, 0.6f, 0.6f, 1f);
@@ -402,7 +402,12 @@ public class Booster : Behaviour
         if (live.GetComponent<SpriteRenderer>() is { } marker) marker.enabled = false;
         PolyRock?.gameObject.SetActive(false);
         live.enabled = true;
-        PolyParticle?.Play();
+        if (PolyParticle is not null)
+        {
+            // Placed itself, not only through its parent, so that its drawn bounds follow.
+            PolyParticle.transform.position = at;
+            PolyParticle.Play();
+        }
         GameController.booster = false;
         // The struck instance is spent: the next aim makes a fresh one, so a quick second meteorite is not
         // swallowed when this one goes away.

@@ -79,8 +79,9 @@ internal static class BoosterBar
         var big = new GameObject("BoosterSprite", true, black.transform).AddComponent<Image>();
         var bigRect = big.rectTransform;
         bigRect.SetAnchors(new Vector2(0.5f, 0), new Vector2(0.5f, 0));
-        bigRect.sizeDelta = new Vector2(150, 150);
-        bigRect.anchoredPosition = new Vector2(0, SlotLift + SlotSize.Y + 40 + 96 + 90);
+        bigRect.sizeDelta = new Vector2(116, 116);
+        // Beside the description, left of it.
+        bigRect.anchoredPosition = new Vector2(-380, SlotLift + SlotSize.Y + 20 + 48);
         big.preserveAspect = true;
         big.raycastTarget = false;
         booster.BoosterSprite = big;
@@ -210,7 +211,7 @@ internal static class BoosterBar
             area.enabled = false;
             var ground = go.AddComponent<SpriteRenderer>();
             ground.sprite = marker ?? Placeholders.Disc("meteorite_area", 64, 32);
-            ground.color = new Color(1f, 0.25f, 0.1f, 0.6f);
+            ground.color = new Color(1f, 0.2f, 0.05f, 0.9f);
             ground.drawMode = SpriteDrawMode.Sliced;
             ground.size = MeteoriteRadius * 2.4f;
             ground.sortingOrder = 7;
@@ -226,10 +227,10 @@ internal static class BoosterBar
             impact.main.playOnAwake = false;
             impact.main.duration = 0.8f;
             impact.main.startLifetime = 0.8f;
-            impact.main.startSpeed = 6f;
-            impact.main.startSize = 0.5f;
+            impact.main.startSpeed = 4f;
+            impact.main.startSize = 0.9f;
             impact.main.maxParticles = 60;
-            impact.main.startColor = new Color(1f, 0.55f, 0.15f, 1f);
+            impact.main.startColor = new Color(1f, 0.7f, 0.2f, 1f);
             impact.main.simulationSpace = ParticleSystemSimulationSpace.World;
             impact.emission.rateOverTime = 0;
             impact.emission.SetBursts([new ParticleSystem.Burst(0, 60)]);
