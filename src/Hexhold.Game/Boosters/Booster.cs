@@ -100,7 +100,7 @@ public class Booster : Behaviour
             if (GameObject.Find("Ground" + k)?.GetComponent<Tilemap>() is { } map) found.Add(map);
         grounds = found.ToArray();
         MakeMeteorites();
-        BoosterTutorial = new bool[CoreData.BoosterCounter.Length];
+        BoosterTutorial = new bool[Math.Max(Count, CoreData.BoosterCounter.Length)];
         for (int i = 0; i < Count; i++)
         {
             if (Stock(i) < 1 && buttons[i] is { } b) b.interactable = false;
@@ -385,13 +385,12 @@ public class Booster : Behaviour
         if (serial == aimSerial) Strike(vector);
     }
 
-    /// <summary>The strike itself, when the live instance still stands at <paramref name="vector"/>.</summary>
+    /// <summary>The strike itself, on the live instance at <paramref name="vector"/>; a newer aim has moved it and outdated this one.</summary>
     internal void Strike(Vector2 vector)
     {
         var live = Poly;
         if (live is null) return;
-        var at = live.transform.position;
-        if (at.X != vector.X || at.Y != vector.Y) return;
+        var at = new Vector3(vector.X, vector.Y, 0);
         if (InTutorial(1))
         {
             BoosterTutorial[1] = true;

@@ -383,7 +383,13 @@ public class BoosterMouseTests
         using var b = new BattleFixture(Lv.Line("ModeOne", 1, [(0, 10, 100, 1000f), (1, 12, 100, 1000f)]));
         var booster = BoosterSlots.Open(stock: 1);
         GameData.Instance!.boosterData.numberOfDamage = 5;
-        b.Host.Click(Screen(booster.buttons[0]!.transform));
+        // The player's tower stands right under the plague's slot: the press must not start a drag from it.
+        var slot = Screen(booster.buttons[0]!.transform);
+        var under = Camera.main!.ScreenToWorldPoint(slot);
+        b.Towers[0].transform.position = new Vector3(under.X, under.Y, 0);
+        b.Towers[0].SelectTrasform!.position = new Vector3(under.X, under.Y, 0);
+        b.Step();
+        b.Host.Click(slot);
         Assert.True(GameController.booster);
         Assert.True(booster.BlackScreanBooster!.ActiveSelf);
         Assert.Equal(-1, GamePlay.Instance!.numberIn);
@@ -392,6 +398,9 @@ public class BoosterMouseTests
         Assert.False(GameController.booster);
         Assert.False(booster.BlackScreanBooster.ActiveSelf);
         // The next press of the map is a drag again.
+        b.Towers[0].transform.position = Vector3.Zero;
+        b.Towers[0].SelectTrasform!.position = Vector3.Zero;
+        b.Step();
         b.Host.DragWorld(new Vector2(Lv.X(0), 0), new Vector2(3, 0), new Vector2(Lv.X(1), 0));
         Assert.True(b.Shown(PartType.Me) > 0);
     }
@@ -404,5 +413,25 @@ public class BoosterMouseTests
         b.Host.Click(Screen(booster.buttons[5]!.transform));
         Assert.True(b.Towers[0].Shild);
         Assert.Equal(0, CoreData.BoosterCounter[5]);
+    }
+}
+
+public class SimulateBoosterTests
+{
+    [Fact]
+    public void Simulate_with_boosters_spends_them_on_every_level_and_leaves_the_players_stocks_alone()
+    {
+        CoreData.Reset();
+        CoreData.BoosterCounter[2] = 7;
+        for (int level = 1; level <= 5; level++)
+        {
+            var o = Hexhold.Game.Cli.SimulateCommand.Simulate(level, null, 1, autoplay: true, maxSeconds: 600, boosters: true);
+            Assert.Null(o.Error);
+            Assert.Contains(o.Result, new[] { "win", "lose" });
+            Assert.True(o.BoosterUses > 0, $"level {level} used no booster");
+            Assert.Contains($"\"boosterUses\":{o.BoosterUses}}}", o.ToJson());
+        }
+        Assert.Equal([0, 0, 7, 0, 0, 0], CoreData.BoosterCounter);
+        Assert.DoesNotContain("boosterUses", Hexhold.Game.Cli.SimulateCommand.Simulate(1, null, 1, true, 600).ToJson());
     }
 }
