@@ -240,6 +240,7 @@ public class Booster : Behaviour
             ObjectPooler.Instance?.RedSpawnArrowClear();
             return;
         }
+        if (MyBooster == BoosterType.meteorite) ChagePosDefualt(BoosterType.meteorite);
         if (!InTutorial(0) || BoosterTutorial[0])
         {
             var towers = GameController.Instace?.tower ?? [];
@@ -315,6 +316,12 @@ public class Booster : Behaviour
             MyBooster = BoosterType.Default;
             ChagePosDefualt(BoosterType.meteorite);
             return;
+        }
+        // Switching from the plague: its target arrows and its highlighted button go.
+        if (MyBooster == BoosterType.plague)
+        {
+            ObjectPooler.Instance?.RedSpawnArrowClear();
+            ChagePosDefualt(BoosterType.plague);
         }
         if (InTutorial(1) && !BoosterTutorial[1])
         {

@@ -238,6 +238,23 @@ public class AimedBoosterTests
     }
 
     [Fact]
+    public void The_plague_marks_the_towers_it_may_strike_until_the_meteorite_is_chosen_instead()
+    {
+        using var b = new BattleFixture(BoosterSlots.WithTerritory(Lv.Line("ModeOne", 1, [(0, 10, 100, 1000f), (1, 10, 100, 1000f), (5, 10, 100, 1000f)])));
+        var booster = BoosterSlots.Open(stock: 1);
+        int Shown() => ObjectPooler.Instance!.RedArrowSystems.Count(a => a.ActiveSelf);
+        booster.Use(BoosterType.plague, Booster.NoTarget);
+        Assert.Equal(2, Shown());
+        booster.Use(BoosterType.meteorite, Booster.NoTarget);
+        Assert.Equal((0, BoosterType.meteorite), (Shown(), booster.MyBooster));
+        booster.Use(BoosterType.plague, Booster.NoTarget);
+        Assert.Null(booster.LiveMeteorite);
+        booster.Use(BoosterType.plague, Booster.NoTarget);
+        Assert.Equal((0, BoosterType.Default), (Shown(), booster.MyBooster));
+        Assert.False(GameController.booster);
+    }
+
+    [Fact]
     public void A_meteorite_touch_off_the_territory_is_ignored_and_pressing_again_deselects()
     {
         using var b = new BattleFixture(BoosterSlots.WithTerritory(Lv.Line("ModeOne", 1, [(0, 10, 100, 1000f), (1, 10, 100, 1000f)])));
