@@ -41,6 +41,7 @@ internal static class BoosterBar
 
         var fillSprite = Pic("ui_bar_fill");
         var lockSprite = Pic("ui_lock");
+        var infinitySprite = InfinityMark();
         for (int s = 0; s < Booster.Count; s++)
         {
             var icon = Pic(IconFiles[s]);
@@ -62,8 +63,8 @@ internal static class BoosterBar
             Box("Locked", slot.transform, new Vector2(0, IconY - SlotSize.Y / 2), new Vector2(44, 44), lockSprite is null ? Color.black : Color.white, lockSprite, raycast: false, bottomCentre: false);
             var open = Box("Open", slot.transform, new Vector2(0, SlotSize.Y / 2 - 4), new Vector2(56, 4), Gold, null, raycast: false, bottomCentre: false);
             open.gameObject.SetActive(false);
-            var infinity = Label("Infinity", slot.transform, new Vector2(0, 14 - SlotSize.Y / 2), "\u221E");
-            infinity.fontSize = 26;
+            // The game's fonts have no infinity sign: the mark is drawn.
+            var infinity = Box("Infinity", slot.transform, new Vector2(0, 14 - SlotSize.Y / 2), new Vector2(40, 20), Color.white, infinitySprite, raycast: false, bottomCentre: false);
             infinity.gameObject.SetActive(false);
             booster.ImInfinity[s] = infinity;
             // Locked until the level opens it.
@@ -140,6 +141,32 @@ internal static class BoosterBar
         textScaler.matchWidthOrHeight = 0.5f;
         texts.AddComponent<PlagueTexts>();
         return booster;
+    }
+
+    /// <summary>A lemniscate, white and smooth-edged, 64×32.</summary>
+    static Sprite InfinityMark()
+    {
+        const int w = 64, h = 32, samples = 360;
+        const float a = 29f, thick = 3.2f;
+        var curve = new Vector2[samples];
+        for (int i = 0; i < samples; i++)
+        {
+            float t = MathF.Tau * i / samples, sn = MathF.Sin(t), k = 1 + sn * sn;
+            curve[i] = new Vector2(w / 2f + a * MathF.Cos(t) / k, h / 2f + a * sn * MathF.Cos(t) / k);
+        }
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                float d = float.MaxValue;
+                for (int i = 0; i < samples; i++) d = MathF.Min(d, Vector2.DistanceSquared(p, curve[i]));
+                float alpha = Math.Clamp(thick - MathF.Sqrt(d) + 0.5f, 0, 1);
+                int o = (y * w + x) * 4;
+                px[o] = px[o + 1] = px[o + 2] = 255;
+                px[o + 3] = (byte)(alpha * 255);
+            }
+        return new Sprite("booster_infinity", new Texture2D("booster_infinity", w, h, null, px), null, null, 100f);
     }
 
     // Without the picture pack each booster keeps a colour of its own.
