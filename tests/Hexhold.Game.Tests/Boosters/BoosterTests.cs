@@ -449,6 +449,9 @@ public class SimulateBoosterTests
             Assert.Contains($"\"boosterUses\":{o.BoosterUses}}}", o.ToJson());
         }
         Assert.Equal([0, 0, 7, 0, 0, 0], CoreData.BoosterCounter);
+        // Booster uses are orders like any other: the same seed plays the same battle.
+        Assert.Equal(Hexhold.Game.Cli.SimulateCommand.Simulate(5, null, 2, true, 600, true).StateHash,
+            Hexhold.Game.Cli.SimulateCommand.Simulate(5, null, 2, true, 600, true).StateHash);
         Assert.DoesNotContain("boosterUses", Hexhold.Game.Cli.SimulateCommand.Simulate(1, null, 1, true, 600).ToJson());
     }
 }
