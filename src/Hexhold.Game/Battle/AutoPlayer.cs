@@ -28,9 +28,6 @@ public sealed class AutoPlayer : Behaviour
     /// <summary>The tower of the latest order; −1 before the first.</summary>
     public int LastTarget { get; private set; } = -1;
 
-    /// <summary>Boosters the autoplayer used (simulate --boosters).</summary>
-    public int BoosterUses => boosters.Uses;
-
     /// <summary>Orders given so far.</summary>
     public int Orders { get; private set; }
 
