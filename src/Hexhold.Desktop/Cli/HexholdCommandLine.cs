@@ -119,6 +119,8 @@ public static class HexholdCommandLine
         var record = new Option<string?>("--record") { Description = "Write the battle's replay to this file" };
         var save = new Option<bool>("--save") { Description = "Play the player's next battle on the player's own store (the data folder) and save a win" };
         cmd.Options.Add(level); cmd.Options.Add(file); cmd.Options.Add(seed); cmd.Options.Add(autoplay); cmd.Options.Add(max); cmd.Options.Add(record); cmd.Options.Add(save);
+        var boosters = new Option<bool>("--boosters") { Description = "With --autoplay: also use the boosters of the open slots, 3 of each" };
+        cmd.Options.Add(boosters);
         cmd.Validators.Add(c =>
         {
             bool saving = c.GetResult(save) is { } sr && sr.GetValueOrDefault<bool>();
@@ -127,10 +129,12 @@ public static class HexholdCommandLine
             else if (saving && c.GetResult(file) is { Implicit: false }) c.AddError("--file cannot be used with --save: the player's store picks the next level");
             else if (saving && c.GetResult(record) is { Implicit: false }) c.AddError("--record cannot be used with --save");
             else if (!saving && !hasLevel) c.AddError("Option '--level' is required (or --save to play the player's next level).");
+            else if (c.GetValue(boosters) && !c.GetValue(autoplay)) c.AddError("--boosters needs --autoplay");
+            else if (saving && c.GetValue(boosters)) c.AddError("--boosters cannot be used with --save: the player's own stocks are used");
         });
         cmd.SetAction(r => Headless(() => r.GetValue(save)
             ? GameCommands.SimulateSaved(r.GetValue(seed), r.GetValue(autoplay), r.GetValue(max), Console.Out, Console.Error)
-            : GameCommands.Simulate(r.GetValue(level), r.GetValue(file), r.GetValue(seed), r.GetValue(autoplay), r.GetValue(max), r.GetValue(record), Console.Out, Console.Error)));
+            : GameCommands.Simulate(r.GetValue(level), r.GetValue(file), r.GetValue(seed), r.GetValue(autoplay), r.GetValue(max), r.GetValue(record), Console.Out, Console.Error, r.GetValue(boosters))));
         return cmd;
     }
 

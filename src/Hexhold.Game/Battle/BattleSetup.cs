@@ -14,6 +14,9 @@ public static class BattleSetup
     /// <summary>Adds the autoplayer to the next battle (simulate and tests only).</summary>
     public static bool Autoplay;
 
+    /// <summary>The autoplayer also uses the boosters of the open slots (simulate --boosters).</summary>
+    public static bool Boosters;
+
     /// <summary>No sound player (simulate and tests); the real game makes one with its first battle or menu.</summary>
     public static bool Silent;
 
@@ -47,6 +50,7 @@ public static class BattleSetup
         Seed = null;
         LevelText = null;
         Autoplay = false;
+        Boosters = false;
         Silent = false;
         NoPictures = false;
         LoadError = null;

@@ -145,16 +145,19 @@ public abstract class GameController : Behaviour
         // same moment of the same frame.
         if (GamePlay.Instance is { } gp)
         {
+            BattleInputs.BeginInputPoint();
             if (BattleInputs.Replaying) BattleInputs.AtInputPoint(this, gp);
             else if (!booster)
             {
                 if (AutoPlayer.Instance is { } auto) auto.Think();
-                else
+                // A press on the interface (a booster button) is not a drag on the map.
+                else if (!EventSystem.current.PointerCapturedByUi)
                 {
                     if (Input.GetMouseButton(0)) gp.SelectionButtonDown();
                     if (Input.GetMouseButtonUp(0)) gp.SelectionButtonUp();
                 }
             }
+            BattleInputs.EndInputPoint();
         }
     }
 

@@ -32,6 +32,8 @@ public sealed class SoldierData : Behaviour
     public static int ShownCount;
 
     public bool IsWalking => walking;
+    /// <summary>The waypoints of the current walk; null before the first.</summary>
+    public List<Vector3>? Route => route;
     public int Segment => g;
     public Vector2 LaneOffset => o;
     /// <summary>Index into the side's eight pictures of the current walking direction.</summary>

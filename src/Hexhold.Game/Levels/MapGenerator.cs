@@ -103,7 +103,7 @@ public sealed class MapGenerator : Generator
         float size = LoadCameraSize(RequireText(LevelKeys.CameraSize, text));
         if (Camera.main is { } cam) cam.orthographicSize = size;
         if (SearchText(LevelKeys.BoosterData, text) is { } slots && booster is not null)
-            LoadBooster(booster.transform, slots);
+            LoadBooster(booster.transform, slots, Booster.StyleSlot);
         if (DynamicMap is not null)
         {
             while (DynamicMap.childCount > 0) DestroyImmediate(DynamicMap.GetChild(0).gameObject);

@@ -182,10 +182,14 @@ public static class GameScenes
         text.AddComponent<NumberLabel>();
 
         var boosters = Child(tower.transform, "Boosters");
+        // The running boosters' badges sit in a row by the tower's foot.
+        boosters.transform.localPosition = new Vector3(0.55f, -0.25f, 0);
         for (int i = 0; i < 4; i++)
         {
             var icon = Child(boosters.transform, "Booster" + i);
-            Picture(icon, art.Disc, Color.white, 15);
+            var badge = BattleSetup.NoPictures ? null : PackPictures.File(BoosterBadges[i]);
+            Picture(icon, badge ?? art.Disc, Color.white, 15);
+            if (badge is not null) icon.transform.localScale = new Vector3(0.3f, 0.3f, 1);
             icon.SetActive(false);
         }
 
@@ -194,7 +198,7 @@ public static class GameScenes
         for (int i = 0; i < names.Length; i++)
         {
             var p = Child(particles.transform, names[i]);
-            Effect(p, art, Color.white, i >= 5 ? 40 : 16, i >= 5 ? 5f : 2.5f);
+            Effect(p, art, i < BoosterGlows.Length ? BoosterGlows[i] : Color.white, i >= 5 ? 40 : 16, i >= 5 ? 5f : 2.5f);
             if (i == 1)
             {
                 Child(p.transform, "Glow");
@@ -208,6 +212,14 @@ public static class GameScenes
         Trigger(select, 1.2f);
         return g;
     }
+
+    static readonly string[] BoosterBadges = ["booster_limit", "booster_speed", "booster_increase", "booster_shield"];
+
+    // The tower's booster bursts in the booster's colour (limit, flag, production, shield); the rest white.
+    static readonly Color[] BoosterGlows =
+    [
+        new(1f, 0.8f, 0.3f, 0.7f), Color.white, new(0.55f, 1f, 0.4f, 0.7f), new(0.5f, 0.8f, 1f, 0.7f),
+    ];
 
     /// <summary>A one-shot burst: idle until played, never emitting on its own.</summary>
     static ParticleSystem Effect(GameObject go, Art art, Color color, int count, float speed)
@@ -357,15 +369,7 @@ public static class GameScenes
         var hazards = new GameObject("DynamicMap");
         new GameObject("Toturial").AddComponent<TutorialManager>();
 
-        var boosterBar = new GameObject("Booster");
-        var booster = boosterBar.AddComponent<Booster>();
-        for (int s = 0; s < 6; s++)
-        {
-            var slot = Child(boosterBar.transform, "Slot" + s);
-            for (int k = 0; k < 5; k++) Child(slot.transform, "Part" + k);
-        }
-        booster.BlackScreanBooster = Child(boosterBar.transform, "BlackScreen");
-        booster.BlackScreanBooster.SetActive(false);
+        var booster = BoosterBar.Build();
         pooler.booster = booster;
 
         var ui = new GameObject("GameUi");

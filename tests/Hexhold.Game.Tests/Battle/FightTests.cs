@@ -1,4 +1,6 @@
 using Hexhold.Game.Battle;
+using Hexhold.Game.Boosters;
+using Hexhold.Game.Tests.Boosters;
 
 namespace Hexhold.Game.Tests.Battle;
 
@@ -136,7 +138,10 @@ public class FightTests
     public void Under_the_speed_booster_the_players_soldiers_survive_meetings_and_are_tinted()
     {
         using var b = new BattleFixture(Levels.Line("ModeOne", 1, [(0, 12, 100, 1000f), (1, 10, 100, 1000f)]));
-        Booster.Instance!.RaiseOn(3);
+        BoosterSlots.Open(stock: 1);
+        // Only the booster's events: the walking speeds stay as they are.
+        GameData.Instance!.boosterData.IncrseSpeed = 0;
+        Booster.Instance!.Use(BoosterType.Speed, Booster.NoTarget);
         Assert.True(GameData.Instance!.boosterStatus.Speed);
         var gp = GamePlay.Instance!;
         b.Order(1, 0);
@@ -149,7 +154,7 @@ public class FightTests
         // The player's wave got through the opponent's and took its emptied tower: one takes it, eleven stay.
         Assert.Equal(PartType.Me, b.Towers[1].type);
         Assert.Equal(11, b.Towers[1].Number);
-        Booster.Instance.RaiseOff(3);
+        Booster.Instance.SpeedDefault();
         Assert.False(GameData.Instance.boosterStatus.Speed);
     }
 }

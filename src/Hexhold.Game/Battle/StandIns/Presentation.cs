@@ -29,6 +29,10 @@ public sealed class TutorialManager : Behaviour
     public void Default() { }
     public void BoosterFourTwo() { }
     public void boosterOneDefulte() { }
+    public void boosterOnePartTwo() { }
+    public void boosterOnePartThree() { }
+    public void boosterTwoPartTwo() { }
+    public void AnimDefault() { }
 }
 
 /// <summary>A count or short text shown to the player.</summary>
