@@ -261,7 +261,8 @@ public sealed class GamePlay : Behaviour
             waves++;
         }
         LastOrderWaves = waves;
-        if (SoundManager.Instance is { } sm) StartCoroutine(sm.Attack(waves));
+        // Attack(k) sounds k + 1 times: one rising sound per tower sent.
+        if (waves > 0 && SoundManager.Instance is { } sm) StartCoroutine(sm.Attack(waves - 1));
         attackedEnemys[(int)PartType.Me].AttackSolider = committed;
     }
 
