@@ -20,6 +20,9 @@ public static class BattleSetup
     /// <summary>No picture pack (simulate): nobody looks, and decoding and tinting it costs more than the battle.</summary>
     public static bool NoPictures;
 
+    /// <summary>Soldiers the pool makes per tower; the game's 100 unless a benchmark asks for a larger army.</summary>
+    public static int SoldiersPerTower = ObjectPooler.SoldiersPerTower;
+
     /// <summary>Why the last level load failed; null when it loaded.</summary>
     public static string? LoadError;
 
@@ -33,5 +36,6 @@ public static class BattleSetup
         Silent = false;
         NoPictures = false;
         LoadError = null;
+        SoldiersPerTower = ObjectPooler.SoldiersPerTower;
     }
 }

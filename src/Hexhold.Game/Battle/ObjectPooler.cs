@@ -77,7 +77,7 @@ public sealed class ObjectPooler : Behaviour
         made = true;
         int n = Math.Max(0, Number);
 
-        pool.Size = n * SoldiersPerTower;
+        pool.Size = n * Math.Max(1, BattleSetup.SoldiersPerTower);
         soldDict = new Dictionary<GameObject, SoldierData>(pool.Size);
         if (pool.prefab is not null)
             for (int i = 0; i < pool.Size; i++)
