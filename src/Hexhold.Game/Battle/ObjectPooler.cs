@@ -4,7 +4,8 @@ namespace Hexhold.Game.Battle;
 
 /// <summary>
 /// Makes every soldier and short-lived marker of a battle once, at battle start, and hands them out in turn:
-/// each take moves the oldest object to the back. Nothing is created while the battle runs.
+/// each take moves the oldest object to the back (the soldiers go round a ring instead, to the same effect).
+/// Nothing is created while the battle runs.
 /// </summary>
 public sealed class ObjectPooler : Behaviour
 {
@@ -42,7 +43,7 @@ public sealed class ObjectPooler : Behaviour
     public Queue<GameObject> blueArrowSystems = new();
     public Queue<GameObject> RedArrowSystems = new();
     public Queue<GameObject> TxtPlagueSystems = new();
-    /// <summary>Every soldier of the battle.</summary>
+    /// <summary>Every soldier of the battle, in the ring order the takes go round (see <see cref="SpawnFromPool"/>).</summary>
     public Queue<SoldierData> objectsPool = new();
     public Queue<LineRenderer> OutLinepool = new();
     Dictionary<GameObject, SoldierData> soldDict = new();
@@ -80,6 +81,9 @@ public sealed class ObjectPooler : Behaviour
         pool.Size = n * Math.Max(1, BattleSetup.SoldiersPerTower);
         soldDict = new Dictionary<GameObject, SoldierData>(pool.Size);
         if (pool.prefab is not null)
+        {
+            ring = new SoldierData[pool.Size];
+            hidden = new ulong[(pool.Size + 63) >> 6];
             for (int i = 0; i < pool.Size; i++)
             {
                 var go = Instantiate(pool.prefab, pool.Parent);
@@ -88,7 +92,12 @@ public sealed class ObjectPooler : Behaviour
                 go.SetActive(false);
                 objectsPool.Enqueue(s);
                 soldDict[go] = s;
+                ring[i] = s;
+                s.poolIndex = i;
+                s.pooler = this;
+                if (!go.ActiveSelf) MarkHidden(i);
             }
+        }
 
         Effects(particalFight, particalFightpool);
         Effects(particalTrap, particalTrappool);
@@ -126,21 +135,82 @@ public sealed class ObjectPooler : Behaviour
         }
     }
 
+    // The takes go round a ring of every soldier in the order they were made. A take hands out the first hidden
+    // soldier at or after the head and moves the head just past it, which is what rotating a queue past the
+    // walking soldiers and moving the one taken to the back does; when every soldier walks, the one just before
+    // the head goes again. The hidden soldiers are a bit set kept by their show and hide, so a take costs a few
+    // word reads instead of a walk past every soldier on the way.
+    SoldierData[] ring = [];
+    ulong[] hidden = [];
+    int head;
+
+    internal void MarkShown(int i)
+    {
+        if ((uint)i < (uint)ring.Length) hidden[i >> 6] &= ~(1UL << i);
+    }
+
+    internal void MarkHidden(int i)
+    {
+        if ((uint)i < (uint)ring.Length) hidden[i >> 6] |= 1UL << i;
+    }
+
+    /// <summary>First hidden ring place at or after <paramref name="from"/>, going round; −1 when every soldier is shown.</summary>
+    int NextHidden(int from)
+    {
+        int words = hidden.Length;
+        int w = from >> 6;
+        ulong bits = hidden[w] & (~0UL << from);
+        for (int k = 0; k <= words; k++)
+        {
+            if (bits != 0)
+            {
+                int i = (w << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits);
+                if (i < ring.Length) return i;
+            }
+            w = w + 1 == words ? 0 : w + 1;
+            bits = hidden[w];
+        }
+        return -1;
+    }
+
     /// <summary>
     /// The next soldier, shown. Soldiers still walking are passed over so that a wave never steals one;
-    /// when every soldier walks, the oldest is taken anyway, so a take never fails.
+    /// when every soldier walks, the latest taken goes again, so a take never fails.
     /// </summary>
-    // PERF: runs for every soldier sent; queue rotation only, no allocation.
+    // PERF: runs for every soldier sent; a few bit-set words per take, no allocation.
     public SoldierData SpawnFromPool()
     {
-        int count = objectsPool.Count;
+        int count = ring.Length;
         if (count == 0) throw new InvalidOperationException("the soldier pool is empty; Initall makes it at battle start");
-        for (int i = 0; i < count - 1 && objectsPool.Peek().gameObject.ActiveSelf; i++)
-            objectsPool.Enqueue(objectsPool.Dequeue());
-        var s = objectsPool.Dequeue();
+        int at;
+        while (true)
+        {
+            at = NextHidden(head);
+            if (at < 0) { at = head == 0 ? count - 1 : head - 1; break; }
+            // A soldier shown behind the pool's back (never by this pool) is only found here.
+            if (!ring[at].gameObject.ActiveSelf) break;
+            MarkShown(at);
+        }
+        head = at + 1 == count ? 0 : at + 1;
+        var s = ring[at];
         s.gameObject.SetActive(true);
-        objectsPool.Enqueue(s);
         return s;
+    }
+
+    /// <summary>Every soldier in take order: the head first, round the ring.</summary>
+    public RingOrder InTakeOrder => new(ring, head);
+
+    /// <summary>Walks the ring from its head without allocating.</summary>
+    public readonly struct RingOrder(SoldierData[] ring, int head)
+    {
+        public Enumerator GetEnumerator() => new(ring, head);
+
+        public struct Enumerator(SoldierData[] ring, int head)
+        {
+            int k = -1;
+            public readonly SoldierData Current => ring[(head + k) % ring.Length];
+            public bool MoveNext() => ++k < ring.Length;
+        }
     }
 
     /// <summary>The pooled soldier of an object; null for anything else.</summary>

@@ -37,8 +37,12 @@ public sealed class SoldierData : Behaviour
     /// <summary>Index into the side's eight pictures of the current walking direction.</summary>
     public int PictureIndex { get; private set; }
 
-    protected override void OnEnable() => ShownCount++;
-    protected override void OnDisable() => ShownCount--;
+    // Place in the pool's ring, and the pool to tell when the soldier is shown or hidden.
+    internal int poolIndex = -1;
+    internal ObjectPooler? pooler;
+
+    protected override void OnEnable() { ShownCount++; pooler?.MarkShown(poolIndex); }
+    protected override void OnDisable() { ShownCount--; pooler?.MarkHidden(poolIndex); }
 
     public void InitEvent(Booster? b)
     {
