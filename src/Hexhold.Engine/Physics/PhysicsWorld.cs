@@ -137,7 +137,9 @@ public sealed class PhysicsWorld
         if (rebuild) PromoteStill();
         DynStats();
         float cell = DynCellSize();
-        if (rebuild || marginShort) BuildStaticGrid(DynReach(cell));
+        // The still grid reaches a quarter further than the moving boxes need now, so boxes that grow a little
+        // (soldiers scale up as they leave a tower) stay on the fast path and a rebuild is rare.
+        if (rebuild || marginShort) BuildStaticGrid(DynReach(cell) * MarginHeadroom);
         curCount = 0;
         CarryStillPairs();
         BuildDynGrid(cell);
@@ -147,6 +149,7 @@ public sealed class PhysicsWorld
     }
 
     const int PromoteAfter = 8;            // still steps before a collider joins the still set
+    const float MarginHeadroom = 1.25f;    // still-grid reach over what the moving boxes need when it is built
     const int MaxCellsPerStill = 256;      // larger still shapes skip the still grid
 
     /// <summary>Brings world shapes up to date; copies the moving colliders into flat records.</summary>
@@ -351,7 +354,11 @@ public sealed class PhysicsWorld
         marginShort = false;
         statInv = 1f / cell; statW = gw; statH = gh; statOx = ox; statOy = oy;
         int cells = gw * gh;
-        if (statStart.Length < cells + 1) { statStart = new int[cells + 1]; statFill = new int[cells + 1]; }
+        if (statStart.Length < cells + 1)
+        {
+            int cap = Math.Max(cells + 1, statStart.Length * 2);
+            statStart = new int[cap]; statFill = new int[cap];
+        }
         if (statEnts.Length < entries) statEnts = new StatEntry[Math.Max(entries, statEnts.Length * 2)];
         var starts = statStart;
         Array.Clear(starts, 0, cells + 1);
@@ -440,7 +447,13 @@ public sealed class PhysicsWorld
             cell *= 2; // spread too thin for a flat grid: coarser cells
         }
         int gw = (int)w, cells = gw * (int)h;
-        if (dynStart.Length < cells + 1) { dynStart = new int[cells + 1]; dynFill = new int[cells + 1]; }
+        if (dynStart.Length < cells + 1)
+        {
+            // Doubling, and at least the grid's size floor: armies that spread a little more each step would
+            // otherwise grow the cell arrays step after step.
+            int cap = Math.Max(Math.Max(cells + 1, 4097), dynStart.Length * 2);
+            dynStart = new int[cap]; dynFill = new int[cap];
+        }
         if (dynSorted.Length < n) dynSorted = new DynHot[dynSorted.Length * 2 > n ? dynSorted.Length * 2 : n];
         if (dynOdd.Length < n) dynOdd = new int[dyn.Length];
         dynW = gw;
@@ -465,7 +478,7 @@ public sealed class PhysicsWorld
         }
         dynGridded = gridded;
         // Too many records beyond the still grid's reach: rebuild it for their size next step.
-        if (slow > 4 && slow * 16 > gridded && DynReach(baseCell) > margin * 1.25f) marginShort = true;
+        if (slow > 4 && slow * 16 > gridded && DynReach(baseCell) > margin) marginShort = true;
         var fill = dynFill;
         PrefixSums(starts, fill, cells);
         var sorted = dynSorted;
@@ -704,7 +717,7 @@ public sealed class PhysicsWorld
     int dynCount, dynGridded, dynW, dynOddCount, dynSized;
     float dynMeanSize, dynMaxSize, dynLowX, dynLowY, dynHighX, dynHighY;
     int[] dynOdd = new int[256];
-    int[] dynStart = new int[65], dynFill = new int[65];
+    int[] dynStart = new int[4097], dynFill = new int[4097]; // the grid's size floor of 4,096 cells, made once
     DynHot[] dynSorted = new DynHot[256];
     Cand[] dynCand = new Cand[256], statCand = new Cand[256];
 

@@ -69,6 +69,24 @@ public sealed class ObjectPooler : Behaviour
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        if (heard is not null)
+        {
+            heard.BoosterOn -= SoldiersBoosterOn;
+            heard.BoosterOff -= SoldiersBoosterOff;
+            heard = null;
+        }
+    }
+
+    Booster? heard;
+
+    void SoldiersBoosterOn(object? sender, BoosterDataEventArgs e)
+    {
+        for (int i = 0; i < ring.Length; i++) if (Alive(ring[i])) ring[i].Instance_BoosterOn(sender, e);
+    }
+
+    void SoldiersBoosterOff(object? sender, BoosterDataEventArgs e)
+    {
+        for (int i = 0; i < ring.Length; i++) if (Alive(ring[i])) ring[i].Instance_BoosterOff(sender, e);
     }
 
     /// <summary>Makes every pool for a battle of <paramref name="Number"/> towers. Runs once.</summary>
@@ -88,7 +106,6 @@ public sealed class ObjectPooler : Behaviour
             {
                 var go = Instantiate(pool.prefab, pool.Parent);
                 var s = go.GetComponent<SoldierData>() ?? throw new InvalidOperationException("the soldier template has no SoldierData");
-                s.InitEvent(booster);
                 go.SetActive(false);
                 objectsPool.Enqueue(s);
                 soldDict[go] = s;
@@ -96,6 +113,15 @@ public sealed class ObjectPooler : Behaviour
                 s.poolIndex = i;
                 s.pooler = this;
                 if (!go.ActiveSelf) MarkHidden(i);
+            }
+            // The soldiers hear the booster events through the pool, in the order they were made, as if each had
+            // subscribed then: two subscriptions instead of two per soldier keep the event lists short, so a
+            // tower that changes hands and subscribes or leaves copies a list of a few dozen, not thousands.
+            if (booster is not null)
+            {
+                heard = booster;
+                booster.BoosterOn += SoldiersBoosterOn;
+                booster.BoosterOff += SoldiersBoosterOff;
             }
         }
 
@@ -121,7 +147,25 @@ public sealed class ObjectPooler : Behaviour
         if (p.prefab is null) return;
         // Left shown: an effect is idle until played.
         for (int i = 0; i < p.Size; i++)
-            if (Instantiate(p.prefab, p.Parent).GetComponent<ParticleSystem>() is { } ps) q.Enqueue(ps);
+        {
+            var go = Instantiate(p.prefab, p.Parent);
+            Prewarm(go);
+            if (go.GetComponent<ParticleSystem>() is { } ps) q.Enqueue(ps);
+        }
+    }
+
+    /// <summary>
+    /// Makes the particle buffers of every effect under <paramref name="root"/> now, at battle start, so that an
+    /// effect's first play in the battle allocates nothing: one particle is emitted and cleared at once.
+    /// </summary>
+    internal static void Prewarm(GameObject root)
+    {
+        foreach (var ps in root.GetComponentsInChildren<ParticleSystem>(includeInactive: true))
+        {
+            if (ps.isPlaying || ps.particleCount > 0) continue;
+            ps.Emit(1);
+            ps.Clear(withChildren: false);
+        }
     }
 
     static void Hidden(Pool p, int count, Queue<GameObject> q, bool hide)

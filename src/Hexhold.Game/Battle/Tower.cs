@@ -47,6 +47,7 @@ public abstract class Tower : Behaviour
     public virtual void Init()
     {
         CollectParts();
+        ObjectPooler.Prewarm(gameObject);
         AllowIncrease = true;
         var gc = GameController.Instace!;
         Distace = NearestTower(gc.tower, gc.numberOfTawer);
