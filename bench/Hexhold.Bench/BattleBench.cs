@@ -126,7 +126,7 @@ public class BattleBench
 /// walks long routes in one band per side. The level has its four opponents' records and a hazard of each kind,
 /// so opponent planners and hazards take part as far as this build has them. Goal: at most 1 ms median, 0 B.
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn]
 public class BattleScaleBench
 {
     HeadlessHost host = null!;
@@ -178,7 +178,8 @@ public class BattleScaleBench
             if (t.type == PartType.Default) continue;
             gp.StartCoroutine(gp.WaitFor(i, (i + towers / 2) % towers, int.MaxValue / 2, 0.2f, t.type));
         }
-        host.Step(600);
+        // Long enough for every buffer to reach its battle size.
+        host.Step(3000);
         Shown = SoldierData.ShownCount;
     }
 
@@ -213,7 +214,7 @@ public class BattleScaleBench
         for (int i = 0; i < n; i++)
         {
             var p = Pos(i, n);
-            sb.Append(inv, $"{p.X},{p.Y},0|{i % 6}|1000000|2000000|0.1").Append(i < n - 1 ? "$\n" : "\n");
+            sb.Append(inv, $"{p.X},{p.Y},0|{i % 6}|500000|1000000|0.1").Append(i < n - 1 ? "$\n" : "\n");
         }
         sb.Append("TowerData\nPathData\n");
         for (int i = 0; i < n; i++)
@@ -232,7 +233,7 @@ public class BattleScaleBench
         }
         sb.Append("PathData\nTornadoPathData\n");
         sb.Append(inv, $"{-n * 0.5f},0,0|0,{n * 0.5f},0|{n * 0.5f},0,0|0,{-n * 0.5f},0|{-n * 0.5f},0,0\nTornadoPathData\n");
-        sb.Append("GameData\n").Append(string.Join("$\n", Enumerable.Repeat("2000000|0.1|5|0.2", 5))).Append("\nGameData\n");
+        sb.Append("GameData\n").Append(string.Join("$\n", Enumerable.Repeat("1000000|0.1|5|0.2", 5))).Append("\nGameData\n");
         // Four opponents that may attack at once.
         sb.Append("EnemyData\n4");
         for (int j = 0; j < 4; j++) sb.Append("$\n1|60|0");

@@ -163,7 +163,8 @@ public sealed class PhysicsWorld
         for (int i = 0; i < n; i++)
         {
             var c = act[i];
-            c.EnsureShape();
+            // PERF: a fed circle is read from its flat arrays; the transform is only asked whether it moved since.
+            if (c.feed is not { } feed || !feed.Apply(c)) c.EnsureShape();
             var go = c.gameObject;
             int layer = go.layer & 31;
             bool unchanged = c.shapeSerial == c.stepSerial && layer == c.stepLayer && !matrix;

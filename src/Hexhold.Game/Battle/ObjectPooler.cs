@@ -102,6 +102,7 @@ public sealed class ObjectPooler : Behaviour
         {
             ring = new SoldierData[pool.Size];
             hidden = new ulong[(pool.Size + 63) >> 6];
+            Feed = new CircleFeed(pool.Size);
             for (int i = 0; i < pool.Size; i++)
             {
                 var go = Instantiate(pool.prefab, pool.Parent);
@@ -112,6 +113,8 @@ public sealed class ObjectPooler : Behaviour
                 ring[i] = s;
                 s.poolIndex = i;
                 s.pooler = this;
+                // Soldiers are roots that never turn: their walk hands the physics their circles directly.
+                if (go.GetComponent<CircleCollider2D>() is { } circle && go.transform.parent is null) { Feed.Bind(i, circle); s.fed = true; }
                 if (!go.ActiveSelf) MarkHidden(i);
             }
             // The soldiers hear the booster events through the pool, in the order they were made, as if each had
@@ -185,6 +188,9 @@ public sealed class ObjectPooler : Behaviour
     // the head goes again. The hidden soldiers are a bit set kept by their show and hide, so a take costs a few
     // word reads instead of a walk past every soldier on the way.
     SoldierData[] ring = [];
+
+    /// <summary>Where the walks write the soldiers' circles for the physics step.</summary>
+    internal CircleFeed Feed = new(0);
     ulong[] hidden = [];
     int head;
 

@@ -40,6 +40,7 @@ public sealed class SoldierData : Behaviour
     // Place in the pool's ring, and the pool to tell when the soldier is shown or hidden.
     internal int poolIndex = -1;
     internal ObjectPooler? pooler;
+    internal bool fed;
 
     protected override void OnEnable() { ShownCount++; pooler?.MarkShown(poolIndex); }
     protected override void OnDisable() { ShownCount--; pooler?.MarkHidden(poolIndex); }
@@ -85,6 +86,7 @@ public sealed class SoldierData : Behaviour
         // A soldier handed out again while its old walk runs takes the new route; it walks once.
         if (!already) host.AddWalk(this);
         BeginSegment(Time.deltaTime);
+        Feed();
     }
 
     /// <summary>One frame of the walk.</summary>
@@ -94,6 +96,15 @@ public sealed class SoldierData : Behaviour
         lastStepFrame = Time.frameCount;
         if (beginNext) { beginNext = false; BeginSegment(dt); }
         else Move(dt);
+        Feed();
+    }
+
+    // The step's position and scale, for the physics to read without the transform.
+    void Feed()
+    {
+        if (!fed) return;
+        var sc = transform.localScale;
+        pooler!.Feed.Write(poolIndex, at.X, at.Y, sc.X, sc.Y, transform);
     }
 
     void BeginSegment(float dt)
