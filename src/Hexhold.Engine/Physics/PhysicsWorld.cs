@@ -453,7 +453,7 @@ public sealed class PhysicsWorld
             // Doubling, and at least the grid's size floor: armies that spread a little more each step would
             // otherwise grow the cell arrays step after step.
             int cap = Math.Max(Math.Max(cells + 1, 4097), dynStart.Length * 2);
-            dynStart = new int[cap]; dynFill = new int[cap];
+            dynStart = new int[cap]; dynFill = new int[cap]; dynLayers = new int[cap];
         }
         if (dynSorted.Length < n) dynSorted = new DynHot[dynSorted.Length * 2 > n ? dynSorted.Length * 2 : n];
         if (dynOdd.Length < n) dynOdd = new int[dyn.Length];
@@ -493,6 +493,7 @@ public sealed class PhysicsWorld
             if (r.cell < 0) continue;
             ref var e = ref sorted[fill[r.cell]++];
             e.box = r.box; e.layer = r.layer; e.k = k; e.cell = r.cell;
+            dynLayers[r.cell] |= 1 << r.layer;
             int sc = -1;
             if (still && r.box.x1 - r.box.x0 <= margin && r.box.y1 - r.box.y0 <= margin)
             {
@@ -518,6 +519,9 @@ public sealed class PhysicsWorld
         int w = dynW;
         var dp = dynCand; var sp = statCand;
         int dm = 0, sm = 0;
+        var present = dynLayers;
+        // PERF: runs whose cells hold no layer this record meets are not walked: soldiers of one side pass
+        // through each other, so a soldier in a line of its own side tests only the other sides near it.
         // PERF: the low corners of two touching boxes lie at most one cell apart, so each pair is met exactly
         // once from the earlier of the two; the cell, its right neighbour and the three cells below it are
         // two runs of the sorted array. A still cell lists every still shape the record can reach, so one
@@ -528,11 +532,13 @@ public sealed class PhysicsWorld
             ref var ei = ref sorted[i];
             int cell = ei.cell, sc = ei.scell;
             int end1 = starts[cell + 2], start2 = starts[cell + w - 1], end2 = starts[cell + w + 2];
+            int maskA = coll[ei.layer];
+            if (((present[cell] | present[cell + 1]) & maskA) == 0) end1 = i + 1;
+            if (((present[cell + w - 1] | present[cell + w] | present[cell + w + 1]) & maskA) == 0) end2 = start2;
             int sStart = 0, sEnd = 0;
             if (sc >= 0) { sStart = sstarts[sc]; sEnd = sstarts[sc + 1]; }
             if (dm + (end1 - i) + (end2 - start2) > dp.Length) { Array.Resize(ref dynCand, Math.Max(dp.Length * 2, dm + (end1 - i) + (end2 - start2))); dp = dynCand; }
             if (sm + (sEnd - sStart) > sp.Length) { Array.Resize(ref statCand, Math.Max(sp.Length * 2, sm + (sEnd - sStart))); sp = statCand; }
-            int maskA = coll[ei.layer];
             var ba = ei.box;
             int ka = ei.k;
             for (int j = i + 1; j < end1; j++)
@@ -560,6 +566,7 @@ public sealed class PhysicsWorld
                 sm += skip ? 0 : 1;
             }
         }
+        for (int i = 0; i < n; i++) present[sorted[i].cell] = 0; // only the cells used, not the whole grid
         for (int t = 0; t < dm; t++) TestDyn(dp[t].a, dp[t].b);
         for (int t = 0; t < sm; t++) TestStatic(sp[t].a, sp[t].b);
     }
@@ -719,6 +726,7 @@ public sealed class PhysicsWorld
     float dynMeanSize, dynMaxSize, dynLowX, dynLowY, dynHighX, dynHighY;
     int[] dynOdd = new int[256];
     int[] dynStart = new int[4097], dynFill = new int[4097]; // the grid's size floor of 4,096 cells, made once
+    int[] dynLayers = new int[4097]; // per cell of the moving grid: a bit for each layer of the records in it
     DynHot[] dynSorted = new DynHot[256];
     Cand[] dynCand = new Cand[256], statCand = new Cand[256];
 

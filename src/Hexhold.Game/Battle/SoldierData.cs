@@ -131,7 +131,9 @@ public sealed class SoldierData : Behaviour
         var p = at;
         if (Vector2.Distance(p, T + o) > 0.001f)
         {
-            var sc = transform.localScale;
+            var tr = transform;
+            var was = tr.localScale;
+            var sc = was;
             if (g == n - 2)
             {
                 p = VectorExt.MoveTowards(p, T, TimeLerp * dt);
@@ -143,10 +145,11 @@ public sealed class SoldierData : Behaviour
                 p = VectorExt.MoveTowards(p, T + o, TimeLerp * dt);
                 if (g == 0) sc = new Vector3(sc.X + (1.3f - sc.X) * k, sc.Y + (1.3f - sc.Y) * k, 0);
                 Place(p);
-                transform.localScale = sc;
+                // PERF: most steps leave the scale as it is; an unchanged write would still mark the transform moved.
+                if (sc != was) tr.localScale = sc;
                 return;
             }
-            transform.localScale = sc;
+            if (sc != was) tr.localScale = sc;
         }
         g += 1;
         Place(T + o);
