@@ -23,6 +23,9 @@ public static class BattleSetup
     /// <summary>No picture pack (simulate): nobody looks, and decoding and tinting it costs more than the battle.</summary>
     public static bool NoPictures;
 
+    /// <summary>Soldiers the pool makes per tower; the game's 100 unless a benchmark asks for a larger army.</summary>
+    public static int SoldiersPerTower = ObjectPooler.SoldiersPerTower;
+
     /// <summary>Why the last level load failed; null when it loaded.</summary>
     public static string? LoadError;
 
@@ -58,5 +61,6 @@ public static class BattleSetup
         Replay = null;
         LoadedLevel = 0;
         LoadedLevelText = null;
+        SoldiersPerTower = ObjectPooler.SoldiersPerTower;
     }
 }

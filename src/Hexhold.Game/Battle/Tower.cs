@@ -47,6 +47,7 @@ public abstract class Tower : Behaviour
     public virtual void Init()
     {
         CollectParts();
+        ObjectPooler.Prewarm(gameObject);
         AllowIncrease = true;
         var gc = GameController.Instace!;
         Distace = NearestTower(gc.tower, gc.numberOfTawer);
@@ -391,8 +392,14 @@ public abstract class Tower : Behaviour
         _ => Color.white,
     };
 
+    /// <summary>Flag plays since the battle began, and the scale of the last one.</summary>
+    internal int FlagPlays;
+    internal float LastFlagScale;
+
     protected void PlayFlag(Color c, float scale, bool burst)
     {
+        FlagPlays++;
+        LastFlagScale = scale;
         if (particlflag is not null) particlflag.startColor = c;
         particlflagExp?.SetActive(burst);
         if (particles.Count > 1 && particles[1] is { } f)

@@ -91,6 +91,9 @@ public sealed class MapGenerator : Generator
         {
             var parts = enemies.Split('$');
             int M = ReadEnemyCount(parts);
+            // The battle plays the opponents listed here; a different count in "ModeData" is only reported.
+            if (M != mode.EnemyNumber)
+                Log.Write($"Load warning: Level {Number}: \"EnemyData\" lists {M} opponent(s) but \"ModeData\" says {mode.EnemyNumber}; the battle has {M}");
             var gc = GameObject.Find("GameController")?.GetComponent<Battle.GameController>();
             if (gc is not null) gc.EnemyNumber = M;
             LoadEnemyData(InstallEnemy(M), parts, static (ai, r) =>
@@ -100,6 +103,7 @@ public sealed class MapGenerator : Generator
                 ai.TimeStart = r.TimeStart;
             });
         }
+        else if (GameObject.Find("GameController")?.GetComponent<Battle.GameController>() is { } gcm) gcm.EnemyNumber = mode.EnemyNumber;
         float size = LoadCameraSize(RequireText(LevelKeys.CameraSize, text));
         if (Camera.main is { } cam) cam.orthographicSize = size;
         if (SearchText(LevelKeys.BoosterData, text) is { } slots && booster is not null)

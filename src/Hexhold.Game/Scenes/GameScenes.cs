@@ -59,6 +59,9 @@ public static class GameScenes
         SoldierData.ShownCount = 0;
     }
 
+    /// <summary>Names of the ground tiles the battle's palette holds, in palette order; level texts name tiles by these.</summary>
+    public static readonly string[] TileNames = ["Grass", "Sand", "Stone", "Water", "Snow", "Dirt", "Ice", "Swamp", "DarkGrass"];
+
     static readonly string[] PaletteKeys = ["Me", "EnemyOne", "EnemyTwo", "EnemyThree", "EnemyFour", "Default"];
 
     /// <summary>The battle's pictures: the pack's where its files are there, generated placeholders where not.</summary>
