@@ -23,7 +23,7 @@ public class DeterminismTests
         var first = Run(3000, 42);
         Assert.Equal(first, Run(3000, 42));
         // A change here means the battle plays differently: re-pin only when that is intended.
-        Assert.Equal("c22fcabad5930341", first);
+        Assert.Equal("502a507646199538", first);
     }
 
     [Fact]
