@@ -93,24 +93,28 @@ public class PlannerRuleTests
     }
 
     // Tower 0 is the player's (garrison 0, so the map's smallest garrison is 0 and every spare is a whole
-    // garrison); tower 1 of EnemyOne is threatened; towers 2 and 3 are its other towers.
+    // garrison); tower 1 of EnemyOne is threatened; towers 2 and 3 are its other towers. r is the defence's draw.
     [Theory]
-    [InlineData(10, 50, 0, 0, true, false, false, new[] { 1, 2, 10 })]        // falls, nothing to help: evacuate to the smallest index
-    [InlineData(10, 50, 0, 0, false, false, false, new int[0])]               // half of the draws keep the garrison in place
-    [InlineData(60, 50, 0, 0, true, false, false, new int[0])]                // holds: nothing leaves
-    [InlineData(60, 50, 0, 0, true, false, true, new[] { 1, 2, 60 })]         // evacuation only: it leaves anyway
-    [InlineData(10, 50, 25, 30, true, false, false, new[] { 2, 1, 25, 3, 1, 30 })] // spares in index order until more than 40 came
-    [InlineData(10, 50, 45, 30, true, false, false, new[] { 2, 1, 45 })]      // the first spare covers it
-    [InlineData(10, 50, 20, 20, true, false, false, new[] { 1, 2, 10 })]      // 40 spare for a shortfall of 40: not enough, evacuate
-    [InlineData(10, 50, 45, 50, true, true, false, new[] { 3, 1, 50 })]       // a sending tower is not called in
-    public void Defence_holds_reinforces_or_evacuates(int garrison, int attack, int second, int third, bool drawAbove50,
+    [InlineData(10, 50, 0, 0, 51, false, false, new[] { 1, 2, 10 })]        // falls, nothing to help: evacuate to the smallest index
+    [InlineData(10, 50, 0, 0, 99, false, false, new[] { 1, 2, 10 })]
+    [InlineData(10, 50, 0, 0, 50, false, false, new int[0])]               // r up to 50 keeps the garrison in place
+    [InlineData(10, 50, 0, 0, 0, false, false, new int[0])]
+    [InlineData(60, 50, 0, 0, 51, false, false, new int[0])]               // holds: nothing leaves
+    [InlineData(50, 50, 0, 0, 51, false, false, new int[0])]               // 50 arrivals leave 0, and the tower stays
+    [InlineData(60, 50, 0, 0, 51, false, true, new[] { 1, 2, 60 })]        // evacuation only: it leaves anyway
+    [InlineData(10, 50, 25, 30, 51, false, false, new[] { 2, 1, 25, 3, 1, 30 })] // spares in index order until more than 40 came
+    [InlineData(10, 50, 40, 30, 51, false, false, new[] { 2, 1, 40, 3, 1, 30 })] // 40 does not exceed 40
+    [InlineData(10, 50, 45, 30, 51, false, false, new[] { 2, 1, 45 })]     // the first spare covers it
+    [InlineData(10, 50, 20, 20, 51, false, false, new[] { 1, 2, 10 })]     // 40 spare for a shortfall of 40: not enough, evacuate
+    [InlineData(10, 50, 45, 50, 51, true, false, new[] { 3, 1, 50 })]      // a sending tower is not called in
+    public void Defence_holds_reinforces_or_evacuates(int garrison, int attack, int second, int third, int r,
         bool secondSending, bool evacuationOnly, int[] expected)
     {
         using var p = new PlannerBattle([(0, 0), (1, garrison), (1, second), (1, third), (5, 100)]);
         var ai = PlannerBattle.Ai(E1);
         ai.ReinforceDefence = !evacuationOnly;
         p.Towers[2].WhileAttack = secondSending;
-        p.NextDraw(0, 99, r => drawAbove50 ? r >= 51 : r < 51);
+        p.NextDraw(0, 99, d => d == r);
         ai.Defence(1, [new Threat(1, attack)], garrison, p.Towers, E1);
         Assert.Equal(Orders(expected), ai.Orders);
     }
