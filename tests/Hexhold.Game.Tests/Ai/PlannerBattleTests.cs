@@ -79,6 +79,7 @@ public class PlannerBattleTests
             [(0, 20, 100, 1f), (5, 10, 20, 1000f), (1, 80, 100, 1f), (5, 10, 20, 1000f), (2, 80, 100, 1f), (5, 10, 20, 1000f), (1, 80, 100, 1f), (5, 10, 20, 1000f)],
             [(20, 30, 0f), (20, 30, 0f)]);
         var r = BattleRun.Play(level, seed: 4, autoplay: true, maxSeconds: 600);
-        Assert.True(r.OpponentCaptures > 0, r.ToString());
+        Assert.True(r.OpponentNeutralCaptures > 0, r.ToString());
+        Assert.True(r.Taken[0, 1] + r.Taken[0, 2] > 0, r.ToString());
     }
 }

@@ -28,7 +28,9 @@ public class PlannerRuleTests
         { [61], [100], 60, true, false },           // but not while a wave of the side is under way
         { [30, 30], [100, 100], 30, false, false }, // sums over all towers: 60 of ⌈60⌉
         { [30, 31], [100, 100], 30, false, true },
-        { [34], [110], 30, false, true },           // 1.1f × 30 is 33 in single precision; in double it rounds up to 34
+        { [31], [60], 50, false, false },           // single precision: 60 ÷ 100 × 50 comes out a little above 30, so ⌈⌉ is 31
+        { [32], [60], 50, false, true },
+        { [100], [110], 90, false, true },          // and 110 ÷ 100 × 90 a little below 99 where double precision gives 100
         { [1], [100], 0, false, true },             // Presnt 0: any soldier will do
         { [0], [100], 0, false, false },
         { [], [], 0, false, false },                // no towers, no permission
@@ -185,6 +187,8 @@ public class PlannerRuleTests
     [InlineData(new[] { 113, 80, 90, 0, 0 }, 25, false)] // the runner-up is the larger: 90 + ⌈22.5⌉
     [InlineData(new[] { 114, 80, 90, 0, 0 }, 25, true)]
     [InlineData(new[] { 1, 0, 0, 0, 0 }, 25, true)]
+    [InlineData(new[] { 91, 60, 0, 0, 0 }, 50, false)]   // single precision: ⌈60 ÷ 100 × 50⌉ is 31
+    [InlineData(new[] { 92, 60, 0, 0, 0 }, 50, true)]
     public void The_player_leads_by_the_margin_over_the_runner_up(int[] counts, int attackToPlayer, bool leads)
     {
         var records = AttackedEnemys.CreateAll();
