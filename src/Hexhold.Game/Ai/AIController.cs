@@ -60,9 +60,7 @@ public sealed class AIController : Behaviour
     internal bool PlanOnly;
 
     public bool AttackAllowed => AllowAttactAi;
-    public bool Attacking => StartAttack;
     public int RankOfSide => Rank;
-    public int SupportTimer => SupurtTimer;
     public IReadOnlyList<int> OwnTowers => OwnTower;
     public IReadOnlyList<Threat> LastThreats => LastAttecedInfo;
     /// <summary>The orders issued by the latest cycle, in the order they were given.</summary>
