@@ -367,7 +367,7 @@ public static class GameScenes
         pooler.OutLine = Pool(OutLine.LineTemplate(), 0, effects);
 
         for (int j = 1; j <= 4; j++)
-            new GameObject("Enemy" + j).AddComponent<AIController>().Side = (PartType)j;
+            new GameObject("Enemy" + j).AddComponent<AIController>().partType = (PartType)j;
 
         var hazards = new GameObject("DynamicMap");
         new GameObject("Toturial").AddComponent<TutorialManager>();
