@@ -335,7 +335,7 @@ public abstract class Tower : Behaviour
     /// <summary>The tower's attack options, ordered by expected garrison then nearness.</summary>
     public IReadOnlyList<Vector3Int> AttackOptions => sort;
 
-    // ---- arrival (the kinds decide, Part of the capture rules) ----
+    // ---- arrival (each tower kind decides what an arrival does) ----
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {

@@ -31,7 +31,7 @@ public static class GameScenes
         res.Register(NumberOfTawer.ResourcePath, new NumberOfTawer());
         res.Register(AttackData.ResourcePath, new AttackData());
         res.Register("ScriptObject/TornadoPath", new TornadoPath());
-        // Stand-in for the shop catalogue the shop issue fills.
+        // Stand-in for the shop catalogue, until the shop exists.
         res.Register("ScriptObject/MainData", new object());
         res.RegisterTemplate(MapGenerator.GroundTemplate, () => BuildGround(art));
         res.RegisterTemplate(SoldierTemplate, () => BuildSoldier(art));
