@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.Json;
 using Hexhold.Engine;
 using Hexhold.Game.Battle;
 using Hexhold.Game.Scenes;
@@ -18,7 +19,7 @@ public static class SimulateCommand
         string? text = null;
         if (file is not null)
         {
-            try { text = File.ReadAllText(file); }
+            try { text = RegularFile.ReadText(file, Levels.Generator.MaxFileBytes); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 stderr.WriteLine($"simulate: cannot read {file}: {e.Message}");
@@ -32,14 +33,31 @@ public static class SimulateCommand
             return 2;
         }
         stdout.WriteLine(outcome.ToJson());
+        if (outcome.Thrown is not null)
+        {
+            stderr.WriteLine("simulate: the game threw: " + outcome.Thrown);
+            return GameThrew;
+        }
         return 0;
     }
 
-    public sealed record Outcome(int Level, string Mode, string Result, int GameTime, int Frames, long WallMs,
-        int PeakShownSoldiers, long AllocatedBytesPerFrame, string StateHash, string? Error)
+    /// <summary>Exit code of a battle whose game code threw.</summary>
+    public const int GameThrew = 5;
+
+    /// <summary>The first line of an exception's message, for one-line reports.</summary>
+    public static string FirstLine(Exception e)
     {
+        var m = e.GetType().Name + ": " + e.Message;
+        int nl = m.IndexOfAny(['\r', '\n']);
+        return nl < 0 ? m : m[..nl];
+    }
+
+    public sealed record Outcome(int Level, string Mode, string Result, int GameTime, int Frames, long WallMs,
+        int PeakShownSoldiers, long AllocatedBytesPerFrame, string StateHash, string? Error, string? Thrown = null)
+    {
+        /// <summary>The result line; a battle whose game code threw adds "error" with the exception's first line.</summary>
         public string ToJson() => string.Create(CultureInfo.InvariantCulture,
-            $"{{\"level\":{Level},\"mode\":\"{Mode}\",\"result\":\"{Result}\",\"gameTime\":{GameTime},\"frames\":{Frames},\"wallMs\":{WallMs},\"peakShownSoldiers\":{PeakShownSoldiers},\"allocatedBytesPerFrame\":{AllocatedBytesPerFrame},\"stateHash\":\"{StateHash}\"}}");
+            $"{{\"level\":{Level},\"mode\":\"{Mode}\",\"result\":\"{Result}\",\"gameTime\":{GameTime},\"frames\":{Frames},\"wallMs\":{WallMs},\"peakShownSoldiers\":{PeakShownSoldiers},\"allocatedBytesPerFrame\":{AllocatedBytesPerFrame},\"stateHash\":\"{StateHash}\"{(Thrown is null ? "" : ",\"error\":" + JsonSerializer.Serialize(Thrown))}}}");
     }
 
     /// <summary>Plays level <paramref name="level"/> (or the given text) headless at 1/60 s per frame.</summary>
@@ -69,6 +87,8 @@ public static class SimulateCommand
             int frame = 0;
             for (; frame < maxFrames; frame++)
             {
+                // A battle whose code threw is not played on: what follows would be built on a broken state.
+                if (host.Runtime.Errors.Count > 0) { result = "error"; break; }
                 if (frame == WarmupFrames) allocStart = GC.GetAllocatedBytesForCurrentThread();
                 host.Step();
                 if (SoldierData.ShownCount > peak) peak = SoldierData.ShownCount;
@@ -82,8 +102,14 @@ public static class SimulateCommand
             var hash = BattleState.Hash().ToString("x16", CultureInfo.InvariantCulture);
             var mode = GameController.Instace?.modeData.Mode.ToString() ?? "";
             int gameTime = (int)host.Runtime.Clock.time;
-            if (host.Runtime.Errors.Count > 0) Log.Write($"simulate: {host.Runtime.Errors.Count} error(s) in game code, first: {host.Runtime.Errors[0].Message}");
-            return new Outcome(level, mode, result, gameTime, frame, wall.ElapsedMilliseconds, peak, perFrame, hash, null);
+            string? thrown = null;
+            if (host.Runtime.Errors.Count > 0)
+            {
+                // Also when the last frame threw after a win or a loss: the result is not to be trusted.
+                result = "error";
+                thrown = FirstLine(host.Runtime.Errors[0]);
+            }
+            return new Outcome(level, mode, result, gameTime, frame, wall.ElapsedMilliseconds, peak, perFrame, hash, null, thrown);
         }
         finally
         {
