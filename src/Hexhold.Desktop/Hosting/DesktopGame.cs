@@ -36,6 +36,9 @@ public sealed class DesktopGame : XGame
     const int WarmupFrames = 30;
     const int ScreenshotSeed = 1;
     readonly BattleRestart restart = new();
+    FrameCap? frameCap;
+    readonly FaultScreen fault = new();
+    readonly SaveNotice saveNotice = new();
 
     /// <summary>Exit code for the command line once Run returns.</summary>
     public int ExitCode { get; private set; }
@@ -102,9 +105,16 @@ public sealed class DesktopGame : XGame
         CoreData.level = options.Level - 1;
         catalog.RegisterGame(rt);
         catalog.RegisterAll(rt, ctx);
+        if (options.Mode == HostMode.Play)
+        {
+            fault.Register(rt);
+            PlayerPrefs.SaveFailed += saveNotice.OnSaveFailed;
+        }
         var entry = catalog.Find(options.Scene ?? catalog.PlayScene) ?? throw new InvalidOperationException($"no scene '{options.Scene}'");
         rt.Scenes.Load(entry.Index);
 
+        // A player's window is held to the cap; screenshots and benchmarks run flat out.
+        if (options.Mode == HostMode.Play) frameCap = new FrameCap(ReadFrameRate());
         targetFrames = Math.Max(1, (int)Math.Round(options.Seconds / HostOptions.FixedStep));
         if (options.Mode == HostMode.Bench) frameMs = new double[Math.Max(1024, (int)(options.Seconds * 2000))];
         clock.Start();
@@ -115,6 +125,7 @@ public sealed class DesktopGame : XGame
         var r = rt!;
         r.MakeCurrent();
         if (frameOpen) { r.EndFrame(); frameOpen = false; } // a frame whose drawing MonoGame skipped
+        frameCap?.Hold(clock);
         MeasureFrame();
         SyncScreen(r);
         input!.Pump(r, IsActive);
@@ -125,7 +136,12 @@ public sealed class DesktopGame : XGame
         // Read after the frame took its input; the switch applies at the start of the next frame.
         if (r.Input.GetKeyDown(KeyCode.F11)) r.Screen.fullScreen = !r.Screen.fullScreen;
         framesRun++;
-        if (options.Mode == HostMode.Play) restart.Step(r, dt);
+        if (options.Mode == HostMode.Play)
+        {
+            fault.Step(r);
+            if (!fault.Showing && fault.Message is null) restart.Step(r, dt);
+            saveNotice.Step(dt);
+        }
         base.Update(gameTime);
     }
 
@@ -158,6 +174,16 @@ public sealed class DesktopGame : XGame
     }
 
     double WarmupSeconds => 0.5;
+
+    static int ReadFrameRate()
+    {
+        try { return FrameCap.RateFromSettings(Settings.Store); }
+        catch (FormatException e)
+        {
+            Log.Write($"settings: {e.Message}; frame rate cap {FrameCap.DefaultRate}");
+            return FrameCap.DefaultRate;
+        }
+    }
 
     void MeasureFrame()
     {
@@ -264,6 +290,7 @@ public sealed class DesktopGame : XGame
 
     protected override void UnloadContent()
     {
+        PlayerPrefs.SaveFailed -= saveNotice.OnSaveFailed;
         renderer?.Dispose();
         audio?.Dispose();
         rt?.Dispose();

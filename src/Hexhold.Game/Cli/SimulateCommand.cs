@@ -26,7 +26,12 @@ public static class SimulateCommand
                 return 2;
             }
         }
-        var outcome = Simulate(level, text, seed, autoplay, maxSeconds);
+        return Report(Simulate(level, text, seed, autoplay, maxSeconds), stdout, stderr);
+    }
+
+    /// <summary>Prints an outcome and gives the exit code: 2 for a level that did not load, 5 for a battle that threw.</summary>
+    internal static int Report(Outcome outcome, TextWriter stdout, TextWriter stderr)
+    {
         if (outcome.Error is not null)
         {
             stderr.WriteLine("simulate: " + outcome.Error);
@@ -61,7 +66,11 @@ public static class SimulateCommand
     }
 
     /// <summary>Plays level <paramref name="level"/> (or the given text) headless at 1/60 s per frame.</summary>
-    public static Outcome Simulate(int level, string? text, int seed, bool autoplay, double maxSeconds)
+    public static Outcome Simulate(int level, string? text, int seed, bool autoplay, double maxSeconds) =>
+        Simulate(level, text, seed, autoplay, maxSeconds, null);
+
+    /// <param name="afterLoad">Called once the battle is loaded, before the first frame (tests add faults here).</param>
+    internal static Outcome Simulate(int level, string? text, int seed, bool autoplay, double maxSeconds, Action<HeadlessHost>? afterLoad)
     {
         var wall = Stopwatch.StartNew();
         BattleSetup.Reset();
@@ -80,6 +89,7 @@ public static class SimulateCommand
             if (BattleSetup.LoadError is { } err) return Failed(level, err);
             var gc = GameController.Instace;
             if (gc is null) return Failed(level, $"Level {level}: the battle did not start");
+            afterLoad?.Invoke(host);
             int maxFrames = (int)Math.Min(int.MaxValue, Math.Ceiling(maxSeconds / host.FrameStep));
             int peak = 0;
             long allocStart = 0;
