@@ -67,7 +67,7 @@ worker() {
   while [ "$(date +%s)" -lt "$end" ]; do
     n=$((n + 1))
     local seed=$((id * 1000000 + n))
-    mutate "$seed" "${levels[$((RANDOM % ${#levels[@]}))]}" "$tmp/level.txt"
+    mutate "$seed" "${levels[$((seed % ${#levels[@]}))]}" "$tmp/level.txt"
     t0=$(date +%s%N)
     timeout -k 2 "$HANG_SECONDS" dotnet "$DLL" level-info "$tmp/level.txt" >"$tmp/out" 2>"$tmp/err"
     rc=$?
@@ -85,6 +85,8 @@ worker() {
       local result
       result=$(grep -o '"result":"[a-z]*"' "$tmp/sout" | head -1 | cut -d'"' -f4)
       sim="$src:${result:-none}"
+      # Kept for a look: a battle that neither side won in the time given.
+      [ "$result" = timeout ] && cp "$tmp/level.txt" "$OUT/timeout-$seed.txt"
       case "$src:$result" in
         0:win|0:lose|0:timeout|2:) ;;            # played, or refused as a bad level
         5:error) ;;                               # the game threw and said so

@@ -219,6 +219,12 @@ public sealed class DesktopGame : XGame
             // Written beside the target, then moved, so a failed run never leaves half a picture.
             var tmp = path + ".tmp";
             using (var s = File.Create(tmp)) target.SaveAsPng(s, target.Width, target.Height);
+            // The command line refused devices and pipes; one that took the name since is not renamed over either.
+            if (RegularFile.Kind(path) is not (PathKind.Missing or PathKind.Regular))
+            {
+                File.Delete(tmp);
+                throw new IOException("it is not a regular file (a device, pipe or socket)");
+            }
             File.Move(tmp, path, overwrite: true);
             Log.Write($"screenshot: {target.Width}x{target.Height} after {framesRun} frames to {path}");
             // The picture is kept for looking at, but a scene that threw is not a passing run.
