@@ -124,8 +124,13 @@ public static class HexholdCommandLine
         var autoplay = new Option<bool>("--autoplay") { Description = "Let a computer player play the player's side" };
         var max = SecondsOption("--max-seconds", "Game seconds before giving up", 600.0, zeroAllowed: false, max: double.MaxValue);
         cmd.Options.Add(level); cmd.Options.Add(file); cmd.Options.Add(seed); cmd.Options.Add(autoplay); cmd.Options.Add(max);
-        cmd.SetAction(r => Headless(() => GameCommands.Simulate(r.GetValue(level), r.GetValue(file), r.GetValue(seed),
-            r.GetValue(autoplay), r.GetValue(max), Console.Out, Console.Error)));
+        cmd.SetAction(r => Headless(() =>
+        {
+            // Standard error gets one line per error; the traces go to the log file.
+            Log.UseDataFolder();
+            return GameCommands.Simulate(r.GetValue(level), r.GetValue(file), r.GetValue(seed),
+                r.GetValue(autoplay), r.GetValue(max), Console.Out, Console.Error);
+        }));
         return cmd;
     }
 

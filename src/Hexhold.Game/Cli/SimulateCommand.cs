@@ -40,7 +40,7 @@ public static class SimulateCommand
         stdout.WriteLine(outcome.ToJson());
         if (outcome.Thrown is not null)
         {
-            stderr.WriteLine("simulate: the game threw: " + outcome.Thrown);
+            stderr.WriteLine("simulate: the game threw: " + outcome.Thrown + (Log.FilePath is { } log ? $" (the trace is in {log})" : ""));
             return GameThrew;
         }
         return 0;

@@ -6,7 +6,15 @@ using Hexhold.Game.Scenes;
 
 namespace Hexhold.Desktop.Tests.Hosting;
 
+/// <summary>The battle's single instances are process-wide: this runs alone, after the tests that run side by side.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class BattleStaticsCollection
+{
+    public const string Name = "battle statics, alone";
+}
+
 /// <summary>The window host's answers to a scene that threw, to a save that failed, and to a screen that ignores vsync.</summary>
+[Collection(BattleStaticsCollection.Name)]
 public class FaultAndNoticeTests
 {
     sealed class Thrower : Behaviour
