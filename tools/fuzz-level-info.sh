@@ -12,6 +12,9 @@ JOBS=${2:-8}
 OUT=${3:-fuzz-out}
 HANG_SECONDS=${HANG_SECONDS:-20}
 SIM_SECONDS=${SIM_SECONDS:-120}
+for v in "$SECONDS_TOTAL" "$JOBS" "$HANG_SECONDS" "$SIM_SECONDS"; do
+  [[ "$v" =~ ^[1-9][0-9]*$ ]] || { echo "fuzz: '$v' is not a whole number above 0 (usage: tools/fuzz-level-info.sh [SECONDS] [JOBS] [OUT])" >&2; exit 1; }
+done
 DLL=${HEXHOLD_DLL:-$(ls src/Hexhold.Desktop/bin/Debug/net*/linux-x64/hexhold.dll 2>/dev/null | head -1)}
 [ -n "$DLL" ] || { echo "fuzz: build first: dotnet build Hexhold.slnx" >&2; exit 1; }
 mkdir -p "$OUT"
