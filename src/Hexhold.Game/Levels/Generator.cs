@@ -143,7 +143,8 @@ public abstract class Generator : Behaviour
 
     /// <summary>
     /// Checks the mode record against the level, so that the loader and level-info refuse the same records: the
-    /// tower count, the mode, the opponent number of modes one and two and the target tower of mode three.
+    /// tower count, the mode, the opponent number of modes one and two, the target opponent of mode two and the
+    /// target tower of mode three.
     /// </summary>
     public static void CheckModeData(ModeData m)
     {
@@ -155,6 +156,9 @@ public abstract class Generator : Behaviour
             case ModeType.ModeTwo:
                 if (m.EnemyNumber is < 0 or > MaxOpponents)
                     throw new LevelFormatException(S, $"the opponent number {m.EnemyNumber} is not from 0 to {MaxOpponents}");
+                // The win and the retry's deal read the target's side; it must be an opponent's.
+                if (m.Mode == ModeType.ModeTwo && m.TargetEnemy is < PartType.EnemyOne or > PartType.EnemyFour)
+                    throw new LevelFormatException(S, $"the target opponent {(Enum.IsDefined(m.TargetEnemy) ? m.TargetEnemy.ToString() : Write((int)m.TargetEnemy))} is not one of EnemyOne to EnemyFour");
                 break;
             case ModeType.ModeThree:
                 // Mode three keeps no opponents, so only its target is checked.

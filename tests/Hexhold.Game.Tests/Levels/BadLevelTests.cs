@@ -24,6 +24,11 @@ public class BadLevelTests
         { "opponent number 5", "2|1|ModeOne", "2|5|ModeOne", "ModeData" },
         { "opponent number 99", "2|1|ModeOne", "2|99|ModeTwo", "ModeData" },
         { "opponent number int.MaxValue", "2|1|ModeOne", "2|2147483647|ModeOne", "ModeData" },
+        // Mode two's target must be an opponent's side.
+        { "mode two target Me", "2|1|ModeOne|Me", "2|1|ModeTwo|Me", "ModeData" },
+        { "mode two target Default", "2|1|ModeOne|Me", "2|1|ModeTwo|Default", "ModeData" },
+        { "mode two target 9", "2|1|ModeOne|Me", "2|1|ModeTwo|9", "ModeData" },
+        { "mode two target int.MinValue", "2|1|ModeOne|Me", "2|1|ModeTwo|-2147483648", "ModeData" },
         // Mode three's target tower, counted from 1, must be one of the level's towers.
         { "mode three target 0", "2|1|ModeOne|Me|0|0", "2|0|ModeThree|Me|0|60", "ModeData" },
         { "mode three target -3", "2|1|ModeOne|Me|0|0", "2|0|ModeThree|Me|-3|60", "ModeData" },
@@ -88,6 +93,8 @@ public class BadLevelTests
     [InlineData("2|1|ModeOne|Me|0|0", "2|0|ModeThree|Me|2|60")]
     [InlineData("2|1|ModeOne|Me|0|0", "2|9|ModeThree|Me|2|60")] // mode three keeps no opponents, so its number is not read
     [InlineData("EnemyData\n1$", "EnemyData\n0$")]
+    [InlineData("2|1|ModeOne|Me", "2|1|ModeTwo|EnemyOne")]
+    [InlineData("2|1|ModeOne|Me", "2|1|ModeTwo|4")]
     public void Values_at_the_edges_are_accepted(string from, string to) =>
         LevelText.Read(Make(from, to));
 

@@ -30,7 +30,8 @@ public class LevelTextPropertyTests
         from n in Gen.Choose(1, 12)
         from enemies in Gen.Choose(0, 4)
         from mode in Gen.Elements(ModeType.ModeOne, ModeType.ModeTwo, ModeType.ModeThree)
-        from target in Gen.Elements(Enum.GetValues<PartType>())
+        // Mode two's target is an opponent; the other modes do not read it.
+        from target in mode == ModeType.ModeTwo ? Gen.Elements(PartType.EnemyOne, PartType.EnemyTwo, PartType.EnemyThree, PartType.EnemyFour) : Gen.Elements(Enum.GetValues<PartType>())
         from camera in Gen.Choose(1, 2000).Select(i => i / 100f)
         from tiles in Gen.Choose(0, n + 1).SelectMany(g =>
             (from x in Gen.Choose(-20, 20) from y in Gen.Choose(-20, 20) from name in Name select new TileEntry(x, y, name))
@@ -170,11 +171,13 @@ public class LevelTextPropertyTests
         from mode in Gen.OneOf(Gen.Elements(ModeType.ModeOne, ModeType.ModeTwo, ModeType.ModeThree), Gen.Elements(0, 4, -1, int.MaxValue).Select(v => (ModeType)v))
         from enemies in Gen.OneOf(Gen.Choose(-2, 6), Gen.Elements(99, int.MaxValue, int.MinValue))
         from target in Gen.OneOf(Gen.Choose(-3, towers + 2), Gen.Elements(int.MaxValue, int.MinValue))
-        select new ModeData { Mode = mode, NumbeOfTower = towers, EnemyNumber = enemies, TargetNumber = target, TimeGame = 60, RewardPoint = 10, TimeForReward = 100 };
+        from side in Gen.OneOf(Gen.Choose(-1, 7), Gen.Elements(int.MaxValue, int.MinValue)).Select(v => (PartType)v)
+        select new ModeData { Mode = mode, NumbeOfTower = towers, EnemyNumber = enemies, TargetEnemy = side, TargetNumber = target, TimeGame = 60, RewardPoint = 10, TimeForReward = 100 };
 
     static bool Playable(ModeData m) => m.Mode switch
     {
-        ModeType.ModeOne or ModeType.ModeTwo => m.EnemyNumber is >= 0 and <= Generator.MaxOpponents,
+        ModeType.ModeOne => m.EnemyNumber is >= 0 and <= Generator.MaxOpponents,
+        ModeType.ModeTwo => m.EnemyNumber is >= 0 and <= Generator.MaxOpponents && m.TargetEnemy is >= PartType.EnemyOne and <= PartType.EnemyFour,
         ModeType.ModeThree => m.TargetNumber >= 1 && m.TargetNumber <= m.NumbeOfTower,
         _ => false,
     };
@@ -206,7 +209,7 @@ public class LevelTextPropertyTests
         Prop.ForAll(AnyMode(2).ToArbitrary(), m =>
         {
             var text = LevelFixtures.WorkedExample.Replace("2|1|ModeOne|Me|0|0|30|120",
-                string.Join('|', Generator.Write(m.NumbeOfTower), Generator.Write(m.EnemyNumber), LevelText.ModeName(m.Mode), "Me",
+                string.Join('|', Generator.Write(m.NumbeOfTower), Generator.Write(m.EnemyNumber), LevelText.ModeName(m.Mode), LevelText.SideName(m.TargetEnemy),
                     Generator.Write(m.TargetNumber), Generator.Write(m.TimeGame), Generator.Write(m.RewardPoint), Generator.Write(m.TimeForReward)), StringComparison.Ordinal);
             bool infoAccepts;
             try { LevelText.Read(text); infoAccepts = true; }
