@@ -54,10 +54,8 @@ public sealed class MapGenerator : Generator
         BattleSetup.LoadedLevel = Number;
         BattleSetup.LoadedLevelText = text;
         var mode = LoadModeData(RequireText(LevelKeys.ModeData, text));
+        CheckModeData(mode);
         int N = mode.NumbeOfTower;
-        CheckTowerCount(N);
-        if (mode.Normalized() is null)
-            throw new LevelFormatException(LevelKeys.ModeData, $"the mode {(int)mode.Mode} is not ModeOne, ModeTwo or ModeThree");
         numberOfTawer ??= Resources.Load<NumberOfTawer>(NumberOfTawer.ResourcePath);
         attackData ??= Resources.Load<AttackData>(AttackData.ResourcePath);
         tornadoPath ??= Resources.Load<TornadoPath>("ScriptObject/TornadoPath");
