@@ -125,7 +125,7 @@ public static class HexholdCommandLine
         var seed = IntOption("--seed", "Random seed", 1, int.MinValue, int.MaxValue);
         var autoplay = new Option<bool>("--autoplay") { Description = "Let a computer player play the player's side" };
         var max = SecondsOption("--max-seconds", "Game seconds before giving up", 600.0, zeroAllowed: false, max: double.MaxValue);
-        var record = new Option<string?>("--record") { Description = "Write the battle's replay to this file" };
+        var record = OutFileOption("--record", "Write the battle's replay to this file", "a replay file", required: false);
         var save = new Option<bool>("--save") { Description = "Play the player's next battle on the player's own store (the data folder) and save a win" };
         cmd.Options.Add(level); cmd.Options.Add(file); cmd.Options.Add(seed); cmd.Options.Add(autoplay); cmd.Options.Add(max); cmd.Options.Add(record); cmd.Options.Add(save);
         var boosters = new Option<bool>("--boosters") { Description = "With --autoplay: also use the boosters of the open slots, 3 of each" };
@@ -147,7 +147,7 @@ public static class HexholdCommandLine
             Log.UseDataFolder();
             return r.GetValue(save)
                 ? GameCommands.SimulateSaved(r.GetValue(seed), r.GetValue(autoplay), r.GetValue(max), Console.Out, Console.Error)
-                : GameCommands.Simulate(r.GetValue(level), r.GetValue(file), r.GetValue(seed), r.GetValue(autoplay), r.GetValue(max), r.GetValue(record), Console.Out, Console.Error, r.GetValue(boosters));
+                : GameCommands.Simulate(r.GetValue(level), r.GetValue(file), r.GetValue(seed), r.GetValue(autoplay), r.GetValue(max), r.GetValue(record)?.FullName, Console.Out, Console.Error, r.GetValue(boosters));
         }));
         return cmd;
     }
@@ -253,9 +253,12 @@ public static class HexholdCommandLine
     }
 
     /// <summary>The picture's path: a new path or a regular file, never a device or pipe that a rename would replace.</summary>
-    static Option<FileInfo> OutOption()
+    static Option<FileInfo> OutOption() => OutFileOption("--out", "PNG file to write", "a PNG file", required: true);
+
+    /// <summary>A file the command writes: a new path or a regular file, never a device or pipe that a rename would replace.</summary>
+    static Option<FileInfo> OutFileOption(string name, string description, string what, bool required)
     {
-        var o = new Option<FileInfo>("--out") { Description = "PNG file to write", Required = true };
+        var o = new Option<FileInfo>(name) { Description = description, Required = required };
         o.CustomParser = r =>
         {
             var text = r.Tokens.Count == 0 ? "" : r.Tokens[^1].Value;
@@ -263,13 +266,13 @@ public static class HexholdCommandLine
             try { file = new FileInfo(text); }
             catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
             {
-                r.AddError($"--out '{text}' is not a file path");
+                r.AddError($"{name} '{text}' is not a file path");
                 return null;
             }
             switch (RegularFile.Kind(file.FullName))
             {
-                case PathKind.Directory: r.AddError($"--out {text} is a folder; name a PNG file"); return null;
-                case PathKind.Other: r.AddError($"--out {text} is not a regular file (a device, pipe or socket); name a PNG file"); return null;
+                case PathKind.Directory: r.AddError($"{name} {text} is a folder; name {what}"); return null;
+                case PathKind.Other: r.AddError($"{name} {text} is not a regular file (a device, pipe or socket); name {what}"); return null;
             }
             return file;
         };

@@ -36,6 +36,8 @@ public static class SimulateCommand
         {
             try
             {
+                // A rename over a device or pipe would replace it: only a regular file or a new path is written.
+                if (RegularFile.Kind(record) is not (PathKind.Missing or PathKind.Regular)) throw new IOException("it is not a regular file");
                 var tmp = record + ".tmp";
                 File.WriteAllText(tmp, rec.ToText());
                 File.Move(tmp, record, overwrite: true);

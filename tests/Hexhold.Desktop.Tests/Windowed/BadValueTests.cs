@@ -51,10 +51,13 @@ public class BadValueTests
     }
 
     [Theory]
-    [InlineData("/dev/null")]
-    [InlineData("fifo")]
-    [InlineData("folder")]
-    public void Screenshot_out_is_never_a_device_pipe_or_folder(string what)
+    [InlineData("/dev/null", "screenshot")]
+    [InlineData("fifo", "screenshot")]
+    [InlineData("folder", "screenshot")]
+    [InlineData("/dev/null", "simulate")]
+    [InlineData("fifo", "simulate")]
+    [InlineData("folder", "simulate")]
+    public void A_written_file_is_never_a_device_pipe_or_folder(string what, string command)
     {
         var dir = Directory.CreateTempSubdirectory("hexhold-out");
         try
@@ -72,10 +75,13 @@ public class BadValueTests
             }
             var before = File.GetAttributes(path);
             // With a display at hand: the refusal comes before any window, so no display is needed to see it.
-            var r = HexholdProcess.Run(["screenshot", "--out", path, "--seconds", "0"], NoDisplay, needsDisplay: false, timeoutMs: 30_000);
+            string[] args = command == "screenshot"
+                ? ["screenshot", "--out", path, "--seconds", "0"]
+                : ["simulate", "--level", "1", "--autoplay", "--max-seconds", "5", "--record", path];
+            var r = HexholdProcess.Run(args, NoDisplay, needsDisplay: false, timeoutMs: 30_000);
             Assert.Equal(1, r.ExitCode);
             AssertOneLineWithoutTrace(r);
-            Assert.Contains("--out", r.Stderr);
+            Assert.Contains(command == "screenshot" ? "--out" : "--record", r.Stderr);
             Assert.Equal(before, File.GetAttributes(path));
             Assert.False(File.Exists(path + ".tmp"));
             if (what == "/dev/null") Assert.Equal(PathKind.Other, RegularFile.Kind(path));
