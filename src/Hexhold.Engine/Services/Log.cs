@@ -44,14 +44,17 @@ public static class Log
     /// <summary>A line that must reach the player even when the log file cannot be written: it always goes to standard error too.</summary>
     public static void Urgent(string line) => Write(line, null, true);
 
-    static void Write(string line, string? detail, bool alwaysConsole)
+    /// <summary>A line for the log file (and the sinks) only: its caller reports the same thing to the player itself.</summary>
+    public static void Quiet(string line) => Write(line, null, false, neverConsole: true);
+
+    static void Write(string line, string? detail, bool alwaysConsole, bool neverConsole = false)
     {
         line ??= "";
         var whole = detail is null ? line : line + Environment.NewLine + detail;
         Line?.Invoke(whole);
         lock (Gate)
         {
-            if (ToConsole || alwaysConsole) Console.Error.WriteLine(line);
+            if ((ToConsole || alwaysConsole) && !neverConsole) Console.Error.WriteLine(line);
             EnsureFile();
             if (file is null) return;
             try

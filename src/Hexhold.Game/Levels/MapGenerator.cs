@@ -41,7 +41,8 @@ public sealed class MapGenerator : Generator
         {
             Error = $"Level {Number}: {e.Message}";
             BattleSetup.LoadError = Error;
-            Log.Write("Load failed: " + Error);
+            // The battle's owner (simulate, the window) reports the failure in one line of its own.
+            Log.Quiet("Load failed: " + Error);
             // The battle cannot be played; the menu takes the player back when there is one.
             if (Runtime.Current.Scenes.HasScene(GameInfo.MenuScene)) SceneManager.LoadScene(GameInfo.MenuScene);
         }
