@@ -33,25 +33,40 @@ public static class SoundEffects
     public static float[] Render(string folder, string name)
     {
         foreach (var e in All)
-            if (e.Folder == folder && e.Name == name) return S.Normalize(S.Fade(e.Make()), TargetRms, PeakLimit);
+            if (e.Folder == folder && e.Name == name) return S.Normalize(S.Fade(Trim(e.Make())), TargetRms, PeakLimit);
         throw new ArgumentException($"no effect {folder}/{name}");
     }
 
     static double Hz(string pitch) => Synth.Hz(SoundScore.Pitch(pitch));
 
+    // At least the given length, and long enough for every part to ring out.
     static float[] Mix(double seconds, params (float[] Sound, double At, float Gain)[] parts)
     {
-        var s = S.New(seconds);
+        int n = S.Samples(seconds);
+        foreach (var (sound, at, _) in parts) n = Math.Max(n, S.Samples(at) + sound.Length);
+        var s = new float[n];
         foreach (var (sound, at, gain) in parts) Synth.Add(s, sound, S.Samples(at), gain);
         return s;
     }
 
-    static float[] Roomy(float[] s, float amount = 0.25f, float size = 0.75f)
+    // A little room, with time for it to die away.
+    static float[] Roomy(float[] dry, float amount = 0.25f, float size = 0.75f)
     {
+        var s = new float[dry.Length + S.Samples(0.8)];
+        dry.CopyTo(s, 0);
         var wet = new float[s.Length];
         S.Reverb(s, wet, size, 0.4f, amount);
         for (int i = 0; i < s.Length; i++) s[i] += wet[i];
         return s;
+    }
+
+    /// <summary>Cuts the clip where it has fallen 60 dB below its peak, so it ends where its sound does.</summary>
+    static float[] Trim(float[] s)
+    {
+        float floor = Synth.Peak(s) * 0.001f;
+        int end = s.Length;
+        while (end > 1 && Math.Abs(s[end - 1]) < floor) end--;
+        return end == s.Length ? s : s[..Math.Min(s.Length, end + S.Samples(0.005))];
     }
 
     // ---- instruments of the effects ----

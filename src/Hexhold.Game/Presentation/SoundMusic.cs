@@ -18,13 +18,13 @@ public static class SoundMusic
     public static readonly string[] Names = [Menu1, Menu2, Battle1, Battle2, ModeThree];
 
     /// <summary>Renders one track's loop. Throws for a name that is not a track.</summary>
-    public static float[] Render(string name, bool foldTail = true) => name switch
+    public static float[] Render(string name) => name switch
     {
-        Menu1 => MarketMorning(foldTail),
-        Menu2 => EveningLanterns(foldTail),
-        Battle1 => BannersUp(foldTail),
-        Battle2 => SkirmishLine(foldTail),
-        ModeThree => AgainstTheClock(foldTail),
+        Menu1 => MarketMorning(),
+        Menu2 => EveningLanterns(),
+        Battle1 => BannersUp(),
+        Battle2 => SkirmishLine(),
+        ModeThree => AgainstTheClock(),
         _ => throw new ArgumentException($"no track named '{name}'", nameof(name)),
     };
 
@@ -122,10 +122,10 @@ public static class SoundMusic
     // ---- tracks ----
 
     /// <summary>Menu: a bright market-morning tune in F major, flute over marimba.</summary>
-    static float[] MarketMorning(bool fold)
+    static float[] MarketMorning()
     {
         var syn = new Synth(Rate);
-        var song = new SoundSong(syn, 104, 16, 28) { FoldTail = fold };
+        var song = new SoundSong(syn, 104, 16, 28);
         const string a = "F | C | Dm | Bb | F | C | Bb C | F";
         const string b = "Bb | C | Am | Dm | Gm | Am | Bb | C";
         const string c = "Dm | Bb | F | C";
@@ -175,10 +175,10 @@ public static class SoundMusic
     }
 
     /// <summary>Menu: a slow waltz in G major, a music box and harp over strings.</summary>
-    static float[] EveningLanterns(bool fold)
+    static float[] EveningLanterns()
     {
         var syn = new Synth(Rate);
-        var song = new SoundSong(syn, 138, 12, 32) { FoldTail = fold };
+        var song = new SoundSong(syn, 138, 12, 32);
         const string a = "G | Em | C | D | G | Em | Am D | G";
         const string b = "C | D | Bm | Em | Am | D | G Em | D";
         const string tuneA = "B4:4 D5:4 G5:4 | F#5:6 E5:2 B4:4 | C5:4 E5:4 G5:4 | A5:6 F#5:2 D5:4 | " +
@@ -219,10 +219,10 @@ public static class SoundMusic
     }
 
     /// <summary>Battle: a marching tune in D minor, brass over a driving bass and drums.</summary>
-    static float[] BannersUp(bool fold)
+    static float[] BannersUp()
     {
         var syn = new Synth(Rate);
-        var song = new SoundSong(syn, 124, 16, 28) { FoldTail = fold };
+        var song = new SoundSong(syn, 124, 16, 28);
         const string a = "Dm | Bb | C | Dm | Dm | Bb | Gm | A";
         const string b = "Bb | C | Dm | Dm | Gm | A | Dm | A";
         const string c = "Dm | Bb | Gm | A";
@@ -279,10 +279,10 @@ public static class SoundMusic
     }
 
     /// <summary>Battle: a quick syncopated skirmish in E minor, a chip lead over plucked arpeggios.</summary>
-    static float[] SkirmishLine(bool fold)
+    static float[] SkirmishLine()
     {
         var syn = new Synth(Rate);
-        var song = new SoundSong(syn, 140, 16, 28) { FoldTail = fold };
+        var song = new SoundSong(syn, 140, 16, 28);
         const string a = "Em | C | G | D | Em | C | Am | B";
         const string b = "C | D | Em | Em | Am | B | C | B";
         const string c = "Em | C | Am | B";
@@ -333,10 +333,10 @@ public static class SoundMusic
     }
 
     /// <summary>The timed battle: C minor at a run, a ticking clock, a heartbeat kick and a climbing brass line.</summary>
-    static float[] AgainstTheClock(bool fold)
+    static float[] AgainstTheClock()
     {
         var syn = new Synth(Rate);
-        var song = new SoundSong(syn, 152, 16, 28) { FoldTail = fold };
+        var song = new SoundSong(syn, 152, 16, 28);
         const string a = "Cm | Cm | Ab | Ab | Fm | Fm | G | G";
         const string b = "Ab | Bb | Cm | Cm | Ab | Bb | G | G";
         const string c = "Cm | Cm | Db | G";

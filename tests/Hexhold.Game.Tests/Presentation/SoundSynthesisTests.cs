@@ -156,9 +156,26 @@ public sealed class SoundSynthesisTests(RenderedMusic music) : IClassFixture<Ren
     [MemberData(nameof(Tracks))]
     public void EachTrackLoopsWithoutAJumpAtTheSeam(string name)
     {
-        var (seam, around) = Seam(music.Tracks[name]);
-        Assert.True(seam <= around + 0.002f, $"{name}: the seam jumps {seam:0.0000}, the samples around it at most {around:0.0000}");
+        var (seam, around) = Seam(music.Tracks[name], 1600);
+        Assert.True(seam <= around, $"{name}: the seam jumps {seam:0.0000}, the 50 ms before and after it at most {around:0.0000}");
         Assert.True(seam < 0.08f, $"{name}: the seam jumps {seam:0.0000}");
+    }
+
+    // A held chord still sounding when the loop ends, and its room: folded back onto the start, the seam is as
+    // smooth as the wave itself; cut off, it would click at every repeat.
+    [Fact]
+    public void WhatRingsPastTheLoopsEndIsFoldedOntoItsStart()
+    {
+        float[] Loop(bool fold)
+        {
+            var song = new SoundSong(new Synth(SoundMusic.Rate), 120, 16, 2) { FoldTail = fold };
+            song.Pad(new Patch { Wave = Wave.Sine, Attack = 0.02f, Sustain = 1f, Release = 1.5f }, "C | F", 0, 0.5f, 0.4f, 60);
+            return song.Render();
+        }
+        var (seam, around) = Seam(Loop(true), 64);
+        Assert.True(seam <= around * 1.1f, $"folded: the seam jumps {seam:0.0000}, the wave around it steps at most {around:0.0000}");
+        var (cut, step) = Seam(Loop(false), 64);
+        Assert.True(cut > 5 * step, $"the fixture does not reach the seam: cut off it jumps only {cut:0.0000} against steps of {step:0.0000}");
     }
 
     [Fact]
