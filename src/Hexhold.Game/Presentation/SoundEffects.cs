@@ -115,7 +115,7 @@ public static class SoundEffects
         (S.Note(Bell, Hz("C7"), 0.03), 0.1, 0.12f),
         (S.Note(Bell, Hz("E7"), 0.03), 0.15, 0.1f),
         (S.Note(Bell, Hz("G7"), 0.03), 0.2, 0.09f),
-        (S.Hat(0.25f, 9000), 0.09, 0.08f)));
+        (S.Hat(0.12f, 9000), 0.09, 0.08f)), 0.18f, 0.6f);
 
     // The player loses a tower: a falling minor third over a dull thud.
     static float[] LooseTower() => Roomy(Mix(0.75,
