@@ -4,7 +4,6 @@
 // The same recipes always give the same files.
 //
 // Usage: dotnet run --project tools/SoundGen -- [content folder] [--music DIR]   (default folder: ./content)
-using System.Diagnostics;
 using Hexhold.Game.Presentation;
 
 string root = "content";
@@ -39,14 +38,17 @@ try
     if (musicDir is not null)
     {
         Directory.CreateDirectory(musicDir);
+        // The same render the game starts when it opens: every track at once on worker threads.
+        var music = new MusicRenderer(SoundMusic.Names);
+        if (!music.Wait(TimeSpan.FromMinutes(5))) return Fail(5, "the music did not render within five minutes");
         foreach (var name in SoundMusic.Names)
         {
-            var watch = Stopwatch.StartNew();
-            var samples = SoundMusic.Render(name);
+            if (!music.TryGet(name, out var clip)) return Fail(5, $"the track {name} did not render");
             var path = Path.Combine(musicDir, name + ".wav");
-            WriteWav(path, samples, SoundMusic.Rate);
-            Console.WriteLine($"{path}  {samples.Length / (double)SoundMusic.Rate:0.0} s  rendered in {watch.ElapsedMilliseconds} ms  peak {Db(Synth.Peak(samples)):0.0} dBFS");
+            WriteWav(path, clip.samples!, SoundMusic.Rate);
+            Console.WriteLine($"{path}  {clip.length:0.0} s  peak {Db(Synth.Peak(clip.samples!)):0.0} dBFS");
         }
+        Console.WriteLine($"rendered {SoundMusic.Names.Length} tracks in {music.RenderTime!.Value.TotalMilliseconds:0} ms on {Environment.ProcessorCount} cores");
     }
     return 0;
 }

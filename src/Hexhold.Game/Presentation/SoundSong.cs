@@ -40,7 +40,18 @@ public sealed class SoundSong
 
     public double Seconds(double steps) => steps * stepSeconds;
 
-    void Put(float[] sound, double step, float gain, float reverb)
+    // One buffer for every note of the song: a render allocates its buses, not a note at a time.
+    float[] scratch = new float[1];
+
+    void PutNote(Patch patch, double hz, double hold, float velocity, double step, float gain, float reverb)
+    {
+        int n = syn.NoteLength(patch, hold);
+        if (scratch.Length < n) scratch = new float[Math.Max(n, scratch.Length * 2)];
+        n = syn.NoteInto(scratch, patch, hz, hold, velocity, seed: seed++);
+        Put(scratch.AsSpan(0, n), step, gain, reverb);
+    }
+
+    void Put(ReadOnlySpan<float> sound, double step, float gain, float reverb)
     {
         int at = SampleAt(step);
         Synth.Add(dry, sound, at, gain);
@@ -52,10 +63,9 @@ public sealed class SoundSong
     {
         foreach (var n in SoundScore.Melody(notes, StepsPerBar, transpose))
         {
-            bool strong = n.Start % (StepsPerBar / (StepsPerBar % 3 == 0 ? 3 : 4)) == 0;
+            bool strong = n.Start % 4 == 0;
             float vel = strong ? 1f : 1f - accent;
-            var s = syn.Note(patch, Synth.Hz(n.Pitch), Seconds(n.Length) * legato, vel, seed: seed++);
-            Put(s, bar * StepsPerBar + n.Start, gain, reverb);
+            PutNote(patch, Synth.Hz(n.Pitch), Seconds(n.Length) * legato, vel, bar * StepsPerBar + n.Start, gain, reverb);
         }
     }
 
@@ -68,8 +78,7 @@ public sealed class SoundSong
             last = SoundScore.Voice(c, center, last);
             foreach (var p in last)
             {
-                var s = syn.Note(patch, Synth.Hz(p), Seconds(c.Length) * 0.97, 1f / last.Length * 2f, seed: seed++);
-                Put(s, bar * StepsPerBar + c.Start, gain, reverb);
+                PutNote(patch, Synth.Hz(p), Seconds(c.Length) * 0.97, 1f / last.Length * 2f, bar * StepsPerBar + c.Start, gain, reverb);
             }
         }
     }
@@ -125,8 +134,7 @@ public sealed class SoundSong
                 last = SoundScore.Voice(c, center, last);
                 foreach (var p in last)
                 {
-                    var s = syn.Note(patch, Synth.Hz(p), Seconds(len) * 0.8, (ch == 'x' ? 1f : 0.6f) / last.Length * 2f, seed: seed++);
-                    Put(s, bar * StepsPerBar + step, gain, reverb);
+                    PutNote(patch, Synth.Hz(p), Seconds(len) * 0.8, (ch == 'x' ? 1f : 0.6f) / last.Length * 2f, bar * StepsPerBar + step, gain, reverb);
                 }
             }
     }
@@ -144,8 +152,7 @@ public sealed class SoundSong
                 int p = pitch(SoundScore.At(list, step), ch);
                 if (p < 0) continue;
                 int len = Held(pattern, step, st);
-                var s = syn.Note(patch, Synth.Hz(p), Seconds(len) * 0.85, 1f, seed: seed++);
-                Put(s, bar * StepsPerBar + step, gain, reverb);
+                PutNote(patch, Synth.Hz(p), Seconds(len) * 0.85, 1f, bar * StepsPerBar + step, gain, reverb);
             }
     }
 

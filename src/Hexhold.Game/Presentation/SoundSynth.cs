@@ -102,7 +102,7 @@ public sealed class Synth(int rate)
     public float[] New(double seconds) => new float[Math.Max(1, Samples(seconds))];
 
     /// <summary>Adds src × gain into dst from offset on, cut at dst's end.</summary>
-    public static void Add(float[] dst, float[] src, int offset, float gain = 1f)
+    public static void Add(float[] dst, ReadOnlySpan<float> src, int offset, float gain = 1f)
     {
         int from = Math.Max(0, -offset), to = Math.Min(src.Length, dst.Length - offset);
         for (int i = from; i < to; i++) dst[i + offset] += src[i] * gain;
@@ -156,9 +156,22 @@ public sealed class Synth(int rate)
     /// </summary>
     public float[] Note(Patch p, double hz, double hold, float velocity = 1f, double toHz = 0, double glide = 0, uint seed = 1)
     {
+        var s = new float[NoteLength(p, hold)];
+        NoteInto(s, p, hz, hold, velocity, toHz, glide, seed);
+        return s;
+    }
+
+    /// <summary>Samples a note of this patch takes, its release included.</summary>
+    public int NoteLength(Patch p, double hold) => Samples(Math.Max(hold, p.Attack)) + Samples(p.Release) + 1;
+
+    /// <summary>
+    /// <see cref="Note"/> written over the start of <paramref name="s"/> (at least <see cref="NoteLength"/> long),
+    /// so that a whole score can reuse one buffer instead of allocating a note at a time.
+    /// </summary>
+    public int NoteInto(Span<float> s, Patch p, double hz, double hold, float velocity = 1f, double toHz = 0, double glide = 0, uint seed = 1)
+    {
         hold = Math.Max(hold, p.Attack);
         int holdN = Samples(hold), total = holdN + Samples(p.Release) + 1;
-        var s = new float[total];
         var noise = new Noise(seed * 2654435761u + 17);
         var filter = new Svf(Rate, p.Cutoff > 0 ? p.Cutoff : 1000, p.Resonance);
         double ph1 = 0, ph2 = 0, phs = 0, phm = 0;
@@ -233,7 +246,7 @@ public sealed class Synth(int rate)
             }
             s[i] = v * env * velocity * p.Gain;
         }
-        return s;
+        return total;
     }
 
     // ---- drums ----
