@@ -122,6 +122,27 @@ public sealed class Synth(int rate)
 
     // ---- oscillators (band-limited edges on saw and square, so high notes do not alias into noise) ----
 
+    const int SineSize = 4096;
+    // One sine cycle, read with linear interpolation: error below 1e-6, a fraction of the cost of Math.Sin.
+    static readonly float[] SineTable = MakeSine();
+
+    static float[] MakeSine()
+    {
+        var t = new float[SineSize + 1];
+        for (int i = 0; i <= SineSize; i++) t[i] = (float)Math.Sin(2 * Math.PI * i / SineSize);
+        return t;
+    }
+
+    /// <summary>sin(2πp) for any phase p in cycles.</summary>
+    public static float Sine(double p)
+    {
+        p -= Math.Floor(p);
+        double x = p * SineSize;
+        int i = (int)x;
+        float f = (float)(x - i);
+        return SineTable[i] + (SineTable[i + 1] - SineTable[i]) * f;
+    }
+
     static double Blep(double t, double dt)
     {
         if (t < dt) { t /= dt; return t + t - t * t - 1; }
@@ -133,7 +154,7 @@ public sealed class Synth(int rate)
     {
         switch (w)
         {
-            case Wave.Sine: return (float)Math.Sin(2 * Math.PI * p);
+            case Wave.Sine: return Sine(p);
             case Wave.Triangle: return (float)(p < 0.5 ? 4 * p - 1 : 3 - 4 * p);
             case Wave.Saw: return (float)(2 * p - 1 - Blep(p, dt));
             case Wave.Square:
@@ -186,21 +207,27 @@ public sealed class Synth(int rate)
         double keyTrack = p.KeyTrack == 0 ? 1 : Math.Pow(hz / 261.63, p.KeyTrack);
         float decay = 1;
         int fadeN = Math.Min(Samples(0.004), total / 4);
+        bool vibrato = p.VibratoCents > 0;
+        double dt = hz * dtS;
         for (int i = 0; i < total; i++)
         {
             double t = i * dtS;
-            double f = hz;
-            if (toHz > 0)
+            // Pitch moves (glide, vibrato) are slow: every eighth sample is plenty.
+            if ((i & 7) == 0)
             {
-                double g = glide <= 0 ? 1 : Math.Min(1, t / glide);
-                f = hz * Math.Pow(toHz / hz, g);
+                double f = hz;
+                if (toHz > 0)
+                {
+                    double g = glide <= 0 ? 1 : Math.Min(1, t / glide);
+                    f = hz * Math.Pow(toHz / hz, g);
+                }
+                if (vibrato && t > p.VibratoDelay)
+                {
+                    double depth = Math.Min(1, (t - p.VibratoDelay) / 0.3) * p.VibratoCents;
+                    f *= Math.Pow(2, depth * Math.Sin(2 * Math.PI * p.VibratoRate * (t - p.VibratoDelay)) / 1200.0);
+                }
+                dt = f * dtS;
             }
-            if (p.VibratoCents > 0 && t > p.VibratoDelay)
-            {
-                double depth = Math.Min(1, (t - p.VibratoDelay) / 0.3) * p.VibratoCents;
-                f *= Math.Pow(2, depth * Math.Sin(2 * Math.PI * p.VibratoRate * (t - p.VibratoDelay)) / 1200.0);
-            }
-            double dt = f * dtS;
 
             // Envelope: linear attack, exponential fall to the sustain, exponential release after the hold.
             if (i < holdN)
@@ -222,17 +249,17 @@ public sealed class Synth(int rate)
             {
                 fm *= fmK;
                 double index = p.FmIndex * (p.FmSustain + (1 - p.FmSustain) * fm);
-                double mod = Math.Sin(2 * Math.PI * phm) * index;
-                v = (float)Math.Sin(2 * Math.PI * (ph1 + mod / (2 * Math.PI)));
-                phm += dt * p.FmRatio; phm -= Math.Floor(phm);
+                double mod = Sine(phm) * index;
+                v = Sine(ph1 + mod / (2 * Math.PI));
+                phm += dt * p.FmRatio; if (phm >= 1) phm -= Math.Floor(phm);
             }
             else v = Osc(p.Wave, ph1, dt);
             if (p.Wave2 != Wave.None) v = v * (1 - p.Mix2) + Osc(p.Wave2, ph2, dt * ratio2) * p.Mix2;
-            if (p.Sub > 0) v += p.Sub * (float)Math.Sin(2 * Math.PI * phs);
+            if (p.Sub > 0) v += p.Sub * Sine(phs);
             if (p.Noise > 0) v += p.Noise * noise.Next();
-            ph1 += dt; ph1 -= Math.Floor(ph1);
-            ph2 += dt * ratio2; ph2 -= Math.Floor(ph2);
-            phs += dt * 0.5; phs -= Math.Floor(phs);
+            ph1 += dt; if (ph1 >= 1) ph1 -= Math.Floor(ph1);
+            ph2 += dt * ratio2; if (ph2 >= 1) ph2 -= Math.Floor(ph2);
+            phs += dt * 0.5; if (phs >= 1) phs -= Math.Floor(phs);
 
             if (p.Cutoff > 0)
             {
