@@ -60,7 +60,7 @@ public static class SoundMusic
 
     static readonly Patch RoundBass = new()
     {
-        Wave = Wave.Triangle, Sub = 0.55f, Attack = 0.006f, Decay = 0.3f, Sustain = 0.6f, Release = 0.09f, Cutoff = 900,
+        Wave = Wave.Triangle, Sub = 0.35f, Attack = 0.006f, Decay = 0.3f, Sustain = 0.6f, Release = 0.09f, Cutoff = 900,
     };
 
     static readonly Patch PizzBass = new()
@@ -88,7 +88,7 @@ public static class SoundMusic
 
     static readonly Patch SawBass = new()
     {
-        Wave = Wave.Saw, Sub = 0.6f, Attack = 0.004f, Decay = 0.16f, Sustain = 0.5f, Release = 0.06f, Cutoff = 420, FilterEnv = 1.6f,
+        Wave = Wave.Saw, Sub = 0.3f, Attack = 0.004f, Decay = 0.16f, Sustain = 0.5f, Release = 0.06f, Cutoff = 420, FilterEnv = 1.6f,
         FilterDecay = 0.09f, Resonance = 1.1f,
     };
 
@@ -106,7 +106,7 @@ public static class SoundMusic
 
     static readonly Patch OctBass = new()
     {
-        Wave = Wave.Square, Sub = 0.6f, Attack = 0.003f, Decay = 0.12f, Sustain = 0.45f, Release = 0.05f, Cutoff = 480, FilterEnv = 2f,
+        Wave = Wave.Square, Sub = 0.3f, Attack = 0.003f, Decay = 0.12f, Sustain = 0.45f, Release = 0.05f, Cutoff = 480, FilterEnv = 2f,
         FilterDecay = 0.08f, Resonance = 1f,
     };
 
