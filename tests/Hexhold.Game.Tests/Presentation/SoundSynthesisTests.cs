@@ -107,6 +107,24 @@ public sealed class SoundSynthesisTests(RenderedMusic music) : IClassFixture<Ren
         Assert.InRange(Math.Abs(s[^1]), 0f, 0.002f);
     }
 
+    // Two names that sound the same tell the player nothing: no effect is a copy, or a near copy, of another.
+    [Fact]
+    public void NoTwoEffectsAreAlike()
+    {
+        var clips = SoundEffects.All.Select(e => (Name: e.Folder + "/" + e.Name, Samples: ReadWav(EffectFile(e.Folder, e.Name)).Samples)).ToArray();
+        for (int a = 0; a < clips.Length; a++)
+            for (int b = a + 1; b < clips.Length; b++)
+            {
+                var (x, y) = (clips[a].Samples, clips[b].Samples);
+                int n = Math.Min(x.Length, y.Length);
+                double xy = 0, xx = 0, yy = 0;
+                for (int i = 0; i < n; i++) { xy += x[i] * y[i]; xx += x[i] * x[i]; yy += y[i] * y[i]; }
+                double corr = xy / Math.Sqrt(Math.Max(xx * yy, 1e-12));
+                bool sameLength = Math.Abs(x.Length - y.Length) < 0.1 * Math.Max(x.Length, y.Length);
+                Assert.False(corr > 0.6 && sameLength, $"{clips[a].Name} and {clips[b].Name} are alike (correlation {corr:0.00})");
+            }
+    }
+
     [Fact]
     public void TheSoundTableGivesEveryClipItsVolumeAndPitch()
     {
