@@ -233,6 +233,41 @@ public sealed class SoundSynthesisTests(RenderedMusic music) : IClassFixture<Ren
     }
 }
 
+public sealed class SynthTests
+{
+    // Rising zero crossings per second of the held part of a note: its fundamental, whatever the wave's shape.
+    static double Fundamental(float[] s, int rate, int from, int to)
+    {
+        int first = -1, last = -1, n = 0;
+        for (int i = from + 1; i < to; i++)
+            if (s[i - 1] < 0 && s[i] >= 0) { if (first < 0) first = i; last = i; n++; }
+        return (n - 1) / ((last - first) / (double)rate);
+    }
+
+    [Theory]
+    [InlineData(Wave.Sine, "A4", 22050)]
+    [InlineData(Wave.Triangle, "C3", 32000)]
+    [InlineData(Wave.Saw, "E5", 32000)]
+    [InlineData(Wave.Square, "Bb2", 22050)]
+    public void ANoteSoundsAtItsPitch(Wave wave, string pitch, int rate)
+    {
+        var syn = new Synth(rate);
+        double hz = Synth.Hz(SoundScore.Pitch(pitch));
+        var s = syn.Note(new Patch { Wave = wave, Attack = 0.01f, Sustain = 1f }, hz, 1.0);
+        Assert.InRange(Fundamental(s, rate, rate / 10, rate * 9 / 10), hz * 0.998, hz * 1.002);
+    }
+
+    [Fact]
+    public void AGlideEndsOnItsTargetAndANoteEndsAtRest()
+    {
+        var syn = new Synth(32000);
+        var s = syn.Note(new Patch { Wave = Wave.Sine, Attack = 0.005f, Sustain = 1f, Release = 0.05f }, 300, 1.0, toHz: 600, glide: 0.3);
+        Assert.InRange(Fundamental(s, 32000, 16000, 30000), 597, 603);
+        Assert.Equal(0f, s[^1]);
+        Assert.InRange(s.Length, 32000 + 1600, 32000 + 1602);
+    }
+}
+
 public sealed class SoundScoreTests
 {
     [Theory]
