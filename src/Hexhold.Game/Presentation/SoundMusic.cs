@@ -204,8 +204,8 @@ public static class SoundMusic
             }
             else
             {
-                song.Melody(MusicBox, tuneA, at, 0.34f, 0.5f);
-                song.Melody(MusicBox, tuneB, at + 8, 0.34f, 0.5f);
+                song.Melody(MusicBox, tuneA, at, 0.28f, 0.5f);
+                song.Melody(MusicBox, tuneB, at + 8, 0.28f, 0.5f);
             }
             song.Pad(Strings, a, at, 0.12f, 0.55f, 62);
             song.Pad(Strings, b, at + 8, 0.13f, 0.55f, 64);
@@ -299,7 +299,7 @@ public static class SoundMusic
         for (int pass = 0; pass < 2; pass++)
         {
             int at = pass * 16;
-            song.Melody(ChipLead, tuneA, at, 0.3f, 0.28f, pass == 1 ? 0 : -12);
+            song.Melody(ChipLead, tuneA, at, 0.36f, 0.28f, pass == 1 ? 0 : -12);
             if (pass == 1) song.Melody(ChipLead, tuneA, at, 0.12f, 0.28f, -12);
             song.Arp(Pluck, a, arp, at, 0.15f, 0.2f, 64);
             song.Bass(OctBass, a, bass, at, 0.32f, 0.02f);
@@ -309,7 +309,7 @@ public static class SoundMusic
             song.At(crash(), at, 0, 0.18f);
         }
         // B: the lead sings out, the clap doubles the snare, open hats on the off-beats.
-        song.Melody(ChipLead, tuneB, 8, 0.3f, 0.32f);
+        song.Melody(ChipLead, tuneB, 8, 0.36f, 0.32f);
         song.Pad(WarmPad, b, 8, 0.12f, 0.5f, 62);
         song.Arp(Pluck, b, arp, 8, 0.13f, 0.2f, 64);
         song.Bass(OctBass, b, "R-oR-oR-R-oR-oR-", 8, 0.32f, 0.02f);
@@ -357,14 +357,14 @@ public static class SoundMusic
         song.Arp(Marcato, c, ostinato, 24, 0.22f, 0.15f, 50);
 
         // A: the motif, a pedal bass, the heartbeat on every beat.
-        song.Melody(StaccatoBrass, tuneA, 0, 0.34f, 0.25f);
+        song.Melody(StaccatoBrass, tuneA, 0, 0.45f, 0.25f);
         song.Pad(DarkPad, a, 0, 0.1f, 0.5f, 60);
         song.Bass(SawBass, a, "R-R-R-R-R-R-R-R-", 0, 0.3f, 0.02f);
         song.Drum("kick", kick, "x...x...x...x...", 0, 8, 0.45f, 0.04f);
         song.Drum("hat", hat, "..x...x...x...x.", 0, 8, 0.15f, 0.04f);
 
         // B: it climbs; the snare joins and a wash rises into the return.
-        song.Melody(StaccatoBrass, tuneB, 8, 0.34f, 0.28f);
+        song.Melody(StaccatoBrass, tuneB, 8, 0.45f, 0.28f);
         song.Pad(Strings, b, 8, 0.12f, 0.5f, 64);
         song.Bass(SawBass, b, "R-R-o-R-R-R-o-R-", 8, 0.3f, 0.02f);
         song.Drum("kick", kick, "x...x...x.x.x...", 8, 8, 0.45f, 0.04f);
@@ -374,8 +374,8 @@ public static class SoundMusic
         song.At(syn.Sweep(song.Seconds(16), 500, 7000, 2f, 0.95f, 0.02f), 15, 0, 0.1f, 0.3f);
 
         // A again, the motif doubled an octave up.
-        song.Melody(StaccatoBrass, tuneA, 16, 0.3f, 0.25f);
-        song.Melody(StaccatoBrass, tuneA, 16, 0.12f, 0.25f, 12);
+        song.Melody(StaccatoBrass, tuneA, 16, 0.4f, 0.25f);
+        song.Melody(StaccatoBrass, tuneA, 16, 0.16f, 0.25f, 12);
         song.Pad(DarkPad, a, 16, 0.1f, 0.5f, 60);
         song.Bass(SawBass, a, "R-R-R-R-R-R-R-R-", 16, 0.3f, 0.02f);
         song.Drum("kick", kick, "x...x...x...x...", 16, 8, 0.45f, 0.04f);
