@@ -222,14 +222,17 @@ public static class SoundMusic
     static float[] BannersUp()
     {
         var syn = new Synth(Rate);
-        var song = new SoundSong(syn, 124, 16, 28);
+        var song = new SoundSong(syn, 124, 16, 36);
         const string a = "Dm | Bb | C | Dm | Dm | Bb | Gm | A";
+        const string d = "F | C | Bb | F | Gm | Dm | Bb | A";
         const string b = "Bb | C | Dm | Dm | Gm | A | Dm | A";
         const string c = "Dm | Bb | Gm | A";
         const string tuneA = "D5:6 A4:2 D5:4 E5:4 | F5:6 E5:2 D5:4 Bb4:4 | C5:4 E5:4 G5:6 F5:2 | E5:4 D5:4 A4:8 | " +
                              "D5:6 A4:2 D5:4 F5:4 | Bb5:6 A5:2 G5:4 F5:4 | G5:4 D5:4 Bb4:4 G5:4 | A5:12 r:4";
         const string tuneB = "F5:4 Bb5:4 A5:4 F5:4 | G5:4 C6:4 Bb5:4 G5:4 | A5:6 G5:2 F5:4 D5:4 | E5:4 F5:4 A5:8 | " +
                              "Bb5:6 A5:2 G5:4 D5:4 | C#5:4 E5:4 A5:8 | D6:6 C6:2 A5:4 F5:4 | E5:4 C#5:4 A4:8";
+        const string tuneD = "A5:8 G5:4 F5:4 | E5:8 G5:8 | F5:6 D5:2 Bb4:8 | C5:4 F5:4 A5:8 | " +
+                             "Bb5:8 A5:4 G5:4 | F5:8 A5:8 | D6:6 C6:2 Bb5:4 F5:4 | E5:8 C#5:4 E5:4";
         Func<float[]> kick = () => syn.Kick(50, 160, 0.3f), snare = () => syn.Snare(190, 0.17f), hat = () => syn.Hat(0.04f),
             crash = () => syn.Crash(), tomHi = () => syn.Tom(196), tomLo = () => syn.Tom(131);
         const string groove = "x.....x.x.......";
@@ -266,15 +269,24 @@ public static class SoundMusic
         song.Drum("snare", snare, "....x.......x..o", 16, 8, 0.42f, 0.2f);
         song.Drum("hat", hat, hats, 16, 8, 0.2f, 0.05f);
 
+        // D: a bridge in the relative major, broad and half-time, the horn singing over the strings.
+        song.Melody(Brass, tuneD, 24, 0.4f, 0.38f);
+        song.Melody(Strings, tuneD, 24, 0.1f, 0.45f, -12);
+        song.Pad(Strings, d, 24, 0.15f, 0.55f, 62);
+        song.Bass(SawBass, d, "R-------5-------", 24, 0.34f, 0.03f);
+        song.Drum("kick", kick, "x.........x.....", 24, 8, 0.5f, 0.05f);
+        song.Drum("snare", snare, "........x.......", 24, 8, 0.42f, 0.25f);
+        song.Drum("hat", hat, "x.x.x.x.x.x.x.x.", 24, 8, 0.14f, 0.05f);
+
         // C: the drums gather for the next charge.
-        song.Pad(Strings, c, 24, 0.15f, 0.55f, 62);
-        song.Stabs(BrassStab, c, "x-------x-----x-", 24, 0.14f, 0.3f, 57);
-        song.Bass(SawBass, c, "R-------R-----R-", 24, 0.34f, 0.03f);
-        song.Drum("kick", kick, "x.......x.......x.......x.......x.......x.......x...x...x.x.x.x.", 24, 4, 0.5f, 0.05f);
-        song.Drum("tomLo", tomLo, "..o...o...o...o...o...o...o...o...o...o...o...o.....x.......x...", 24, 4, 0.3f, 0.2f);
-        song.Drum("snare", snare, "................................................o.o.o.o.xoxoxxxx", 24, 4, 0.42f, 0.2f);
-        song.Drum("hat", hat, "x.x.x.x.x.x.x.x.", 24, 4, 0.16f, 0.05f);
-        foreach (int bar in (int[])[0, 8, 16, 24]) song.At(crash(), bar, 0, 0.2f, 0.2f);
+        song.Pad(Strings, c, 32, 0.15f, 0.55f, 62);
+        song.Stabs(BrassStab, c, "x-------x-----x-", 32, 0.14f, 0.3f, 57);
+        song.Bass(SawBass, c, "R-------R-----R-", 32, 0.34f, 0.03f);
+        song.Drum("kick", kick, "x.......x.......x.......x.......x.......x.......x...x...x.x.x.x.", 32, 4, 0.5f, 0.05f);
+        song.Drum("tomLo", tomLo, "..o...o...o...o...o...o...o...o...o...o...o...o.....x.......x...", 32, 4, 0.3f, 0.2f);
+        song.Drum("snare", snare, "................................................o.o.o.o.xoxoxxxx", 32, 4, 0.42f, 0.2f);
+        song.Drum("hat", hat, "x.x.x.x.x.x.x.x.", 32, 4, 0.16f, 0.05f);
+        foreach (int bar in (int[])[0, 8, 16, 24, 32]) song.At(crash(), bar, 0, 0.2f, 0.2f);
         return song.Render(room: 0.78f);
     }
 
@@ -282,14 +294,17 @@ public static class SoundMusic
     static float[] SkirmishLine()
     {
         var syn = new Synth(Rate);
-        var song = new SoundSong(syn, 140, 16, 28);
+        var song = new SoundSong(syn, 140, 16, 36);
         const string a = "Em | C | G | D | Em | C | Am | B";
+        const string d = "G | D | C | G | Am | Em | C | B";
         const string b = "C | D | Em | Em | Am | B | C | B";
         const string c = "Em | C | Am | B";
         const string tuneA = "E5:3 G5:3 B5:2 A5:4 G5:4 | E5:3 G5:3 C6:2 B5:4 G5:4 | D5:3 G5:3 B5:2 D6:4 B5:4 | A5:6 F#5:2 D5:8 | " +
                              "E5:3 G5:3 B5:2 E6:4 D6:4 | C6:4 B5:4 G5:4 E5:4 | A5:3 C6:3 E6:2 D6:4 C6:4 | B5:8 F#5:4 D#5:4";
         const string tuneB = "G5:8 E5:4 G5:4 | A5:8 F#5:4 A5:4 | B5:6 A5:2 G5:4 E5:4 | B4:4 E5:4 G5:8 | " +
                              "C6:6 B5:2 A5:4 E5:4 | D#5:4 F#5:4 B5:8 | C6:4 G5:4 E5:4 G5:4 | F#5:12 r:4";
+        const string tuneD = "B5:3 D6:3 B5:2 G5:8 | A5:3 F#5:3 D5:2 A5:8 | G5:3 E5:3 C5:2 E5:4 G5:4 | D5:4 G5:4 B5:8 | " +
+                             "C6:3 B5:3 A5:2 E5:8 | G5:3 F#5:3 E5:2 B4:8 | E5:4 G5:4 C6:4 E6:4 | D#6:8 B5:4 F#5:4";
         Func<float[]> kick = () => syn.Kick(54, 170, 0.26f), snare = () => syn.Snare(205, 0.14f), clap = () => syn.Clap(31),
             hat = () => syn.Hat(0.035f, 8500), open = () => syn.Hat(0.18f, 7500, 37), crash = () => syn.Crash(1.0f, 41);
         const string arp = "0121312101213121";
@@ -321,14 +336,24 @@ public static class SoundMusic
         song.Drum("open", open, "..x...x...x...x.", 8, 8, 0.13f, 0.05f);
         song.At(crash(), 8, 0, 0.18f);
 
+        // D: the major side of the same fight, the lead skipping over a lighter groove.
+        song.Melody(ChipLead, tuneD, 24, 0.36f, 0.32f);
+        song.Pad(WarmPad, d, 24, 0.12f, 0.5f, 62);
+        song.Arp(Pluck, d, "0.1.2.3.2.1.2.3.", 24, 0.14f, 0.25f, 64);
+        song.Bass(OctBass, d, "R-------R---o---", 24, 0.32f, 0.02f);
+        song.Drum("kick", kick, "x.......x.x.....", 24, 8, 0.46f, 0.04f);
+        song.Drum("clap", clap, "....x.......x...", 24, 8, 0.22f, 0.2f);
+        song.Drum("hat", hat, "x.x.x.x.x.x.x.x.", 24, 8, 0.16f, 0.04f);
+        song.At(crash(), 24, 0, 0.18f);
+
         // C: breakdown, the arpeggio opening up over a four-to-the-floor kick and a rising wash.
-        song.Pad(WarmPad, c, 24, 0.15f, 0.6f, 62);
-        song.Arp(Pluck with { Cutoff = 1100 }, c, arp, 24, 0.16f, 0.3f, 64);
-        song.Bass(OctBass, c, "R-------R-------", 24, 0.3f, 0.02f);
-        song.Drum("kick", kick, "x...x...x...x...", 24, 4, 0.46f, 0.04f);
-        song.Drum("hat", hat, "..x...x...x...x.", 24, 4, 0.18f, 0.04f);
-        song.Drum("snare", snare, "................................................x.x.x.x.xxxxxxxx", 24, 4, 0.34f, 0.18f);
-        song.At(syn.Sweep(song.Seconds(32), 400, 6000, 2f, 0.9f, 0.02f), 26, 0, 0.12f, 0.3f);
+        song.Pad(WarmPad, c, 32, 0.15f, 0.6f, 62);
+        song.Arp(Pluck with { Cutoff = 1100 }, c, arp, 32, 0.16f, 0.3f, 64);
+        song.Bass(OctBass, c, "R-------R-------", 32, 0.3f, 0.02f);
+        song.Drum("kick", kick, "x...x...x...x...", 32, 4, 0.46f, 0.04f);
+        song.Drum("hat", hat, "..x...x...x...x.", 32, 4, 0.18f, 0.04f);
+        song.Drum("snare", snare, "................................................x.x.x.x.xxxxxxxx", 32, 4, 0.34f, 0.18f);
+        song.At(syn.Sweep(song.Seconds(32), 400, 6000, 2f, 0.9f, 0.02f), 34, 0, 0.12f, 0.3f);
         return song.Render(room: 0.78f);
     }
 
