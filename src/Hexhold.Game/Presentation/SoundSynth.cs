@@ -108,18 +108,6 @@ public sealed class Synth(int rate)
         for (int i = from; i < to; i++) dst[i + offset] += src[i] * gain;
     }
 
-    public static float[] Concat(params float[][] parts)
-    {
-        int n = 0;
-        foreach (var p in parts) n += p.Length;
-        var s = new float[n];
-        int at = 0;
-        foreach (var p in parts) { p.CopyTo(s, at); at += p.Length; }
-        return s;
-    }
-
-    public float[] Silence(double seconds) => New(seconds);
-
     // ---- oscillators (band-limited edges on saw and square, so high notes do not alias into noise) ----
 
     const int SineSize = 4096;
@@ -478,21 +466,6 @@ public sealed class Synth(int rate)
         }
 
         int Len(int at44k) => Math.Max(1, (int)(at44k * scale));
-    }
-
-    /// <summary>A feedback echo added in place, time in seconds.</summary>
-    public void Echo(float[] s, double time, float feedback, float mix)
-    {
-        int d = Math.Max(1, Samples(time));
-        var line = new float[d];
-        int at = 0;
-        for (int i = 0; i < s.Length; i++)
-        {
-            float y = line[at];
-            line[at] = s[i] + y * feedback;
-            if (++at == d) at = 0;
-            s[i] += y * mix;
-        }
     }
 
     public static float Peak(float[] s)
