@@ -113,6 +113,8 @@ public sealed class DesktopGame : XGame
         }
         // Every battle the player plays is kept as a replay.
         BattleSetup.Record = options.Mode == HostMode.Play && options.Replay is null;
+        // The music takes most of a second to render; start it before the first scene asks for a track.
+        if (options.Mode == HostMode.Play) _ = Hexhold.Game.Presentation.SoundMusic.Shared;
         catalog.RegisterGame(rt);
         catalog.RegisterAll(rt, ctx);
         if (options.Mode == HostMode.Play)
