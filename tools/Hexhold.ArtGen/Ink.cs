@@ -42,7 +42,7 @@ internal static class Ink
     // side's towers (Towers.Pattern). The game reads it from palette_patterned.json.
     public static readonly (string Side, SKColor Color)[] PatternedSides =
     [
-        ("Me", Hex(0x1F55F0)),
+        ("Me", Hex(0x1A48F2)),
         ("EnemyOne", Hex(0xB02631)),
         ("EnemyTwo", Hex(0x2CE3DD)),
         ("EnemyThree", Hex(0xF7E747)),

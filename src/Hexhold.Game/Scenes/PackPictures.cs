@@ -15,8 +15,19 @@ internal static class PackPictures
     public const float PixelsPerUnit = 100f;
 
     /// <summary>A file picture as the engine loads it, or null.</summary>
-    public static Sprite? File(string name) =>
-        Runtime.Current.Resources.Locate("Sprites/" + name, ".png") is null ? null : Resources.Load<Sprite>("Sprites/" + name);
+    public static Sprite? File(string name)
+    {
+        if (Runtime.Current.Resources.Locate("Sprites/" + name, ".png") is null) { NoteMissing(name); return null; }
+        return Resources.Load<Sprite>("Sprites/" + name);
+    }
+
+    /// <summary>Names of the pictures asked for whose files were not there, so a test can tell a battle lacks none.</summary>
+    internal static readonly HashSet<string> Missing = new(StringComparer.Ordinal);
+
+    static void NoteMissing(string name)
+    {
+        lock (Missing) Missing.Add(name);
+    }
 
     /// <summary>The picture multiplied by <paramref name="tint"/>, pivot in 0..1; null when the file is missing or unreadable.</summary>
     public static Sprite? Tinted(string name, Color tint, Vector2 pivot, float pixelsPerUnit = PixelsPerUnit)
@@ -151,14 +162,14 @@ internal static class PackPictures
         }
     }
 
-    sealed record Image(int Width, int Height, byte[] Pixels);
+    internal sealed record Image(int Width, int Height, byte[] Pixels);
 
     static readonly Dictionary<string, Image?> decoded = new(StringComparer.Ordinal);
 
     static Image? Read(string name)
     {
         var file = Runtime.Current.Resources.Locate("Sprites/" + name, ".png");
-        if (file is null) return null;
+        if (file is null) { NoteMissing(name); return null; }
         lock (decoded)
         {
             if (decoded.TryGetValue(file, out var hit)) return hit;
@@ -174,7 +185,7 @@ internal static class PackPictures
     }
 
     /// <summary>Reads the pack's PNGs: 8-bit RGBA, not interlaced. Anything else is null.</summary>
-    static class Png
+    internal static class Png
     {
         public static Image? Decode(byte[] data)
         {
