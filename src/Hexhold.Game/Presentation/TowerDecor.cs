@@ -127,7 +127,7 @@ public sealed class TowerDecor : Behaviour
             {
                 bool isFull = live && t!.type != PartType.Default && t.Number >= t.TowerLimit;
                 if (full.enabled != isFull) full.enabled = isFull;
-                if (isFull) full.color = new Color(1f, 1f, 1f, 0.65f + 0.35f * MathF.Sin(now * 5f + i));
+                if (isFull) full.color = new Color(1f, 1f, 1f, 0.85f + 0.15f * MathF.Sin(now * 5f + i));
             }
 
             if (live && t!.type != owners[i])
@@ -179,8 +179,9 @@ public sealed class TowerDecor : Behaviour
             float pop = age < 0.3f ? BackOut(age / 0.3f) : 1;
             float sway = MathF.Sin(age * 9f) * 6f * MathF.Max(0, 1 - age);
             float fade = Math.Clamp((CaptureSeconds - age) / 0.35f, 0, 1);
-            banner.transform.position = new Vector3(p.X + 0.15f, p.Y + 0.95f + 0.25f * pop, 0);
-            banner.transform.localScale = new Vector3(pop, pop, 1);
+            // Planted beside the tower, clear of the panel over it.
+            banner.transform.position = new Vector3(p.X + 0.55f, p.Y - 0.35f + 0.15f * pop, 0);
+            banner.transform.localScale = new Vector3(0.85f * pop, 0.85f * pop, 1);
             banner.transform.rotation = Rotation.Euler(0, 0, sway);
             banner.color = new Color(1, 1, 1, fade);
         }
