@@ -315,7 +315,8 @@ internal static class Towers
         roof.ArcTo(new SKRect(cx - 42, 70, cx + 42, 90), 180, -180, false);
         roof.QuadTo(cx + 16, 56, cx, 28);
         roof.Close();
-        Cylinder(cv, roof, cx - 42, cx + 42, Ink.StoneMid);
+        // Red tiles and a gold banner keep their colour under any tint: the target stands out on every map.
+        Cylinder(cv, roof, cx - 42, cx + 42, Ink.Hex(0xD9483F));
         cv.Save();
         cv.ClipPath(roof, SKClipOperation.Intersect, true);
         using (var tile = Art.Stroke(Ink.A(Ink.Hex(0x6F7686), 0.45f), 1.5f))
@@ -332,7 +333,7 @@ internal static class Towers
         cv.Restore();
         Outline(cv, roof);
 
-        // The banner: pure white so it takes the side's colour fully; folds give it motion.
+        // The banner: gold with a red bullseye, the mark of the tower to take; folds give it motion.
         using var flag = new Shape();
         flag.MoveTo(cx + 4, 12);
         flag.CubicTo(cx + 30, 4, cx + 50, 20, cx + 80, 12);
@@ -341,18 +342,20 @@ internal static class Towers
         flag.CubicTo(cx + 52, 54, cx + 30, 38, cx + 4, 46);
         flag.Close();
         Art.DropShadow(cv, flag, 2, 4, 3, 0.25f);
-        Art.Body(cv, flag, SKColors.White, 0, rim: 3, highlight: 0.3f, shade: 0.3f);
+        Art.Body(cv, flag, Ink.Gold, 0, rim: 3, highlight: 0.45f, shade: 0.35f);
         cv.Save();
         cv.ClipPath(flag, SKClipOperation.Intersect, true);
-        using (var fold = Art.Blurred(Ink.A(Ink.StoneDeep, 0.55f), 5))
+        using (var fold = Art.Blurred(Ink.A(Ink.GoldDeep, 0.6f), 5))
         {
-            cv.DrawOval(cx + 40, 29, 7, 22, fold);
+            cv.DrawOval(cx + 48, 29, 7, 22, fold);
         }
-        using (var foldLit = Art.Blurred(Ink.A(SKColors.White, 0.9f), 4))
-            cv.DrawOval(cx + 22, 25, 6, 18, foldLit);
-        // An emblem: a small hexagon, the game's mark.
-        using var mark = HexMark(cx + 28, 29, 8);
-        using (var markPaint = Art.Stroke(Ink.A(Ink.StoneDeep, 0.95f), 2.6f)) cv.DrawPath(mark, markPaint);
+        using (var foldLit = Art.Blurred(Ink.A(SKColors.White, 0.6f), 4))
+            cv.DrawOval(cx + 14, 25, 5, 16, foldLit);
+        // A bullseye: the tower this battle is about.
+        var red = Ink.Hex(0xD9483F);
+        using (var outerRing = Art.Circle(cx + 30, 29, 11)) Art.Body(cv, outerRing, red, 2, rim: 1.5f);
+        using (var middle = Art.Circle(cx + 30, 29, 7)) Art.Body(cv, middle, Ink.Cream, 0, rim: 1);
+        using (var bull = Art.Circle(cx + 30, 29, 3.5f)) Art.Body(cv, bull, red, 0, rim: 1);
         cv.Restore();
         using (var flagLine = Art.Stroke(Line, 2.6f)) cv.DrawPath(flag, flagLine);
     }
