@@ -77,13 +77,13 @@ public static class GameScenes
 
     // The tower panel in its own units (the panel is scaled by 0.02): the count is drawn at (0, 35), lifted by
     // TowerNumbers; the plate runs
-    // from x = -44 to 40 under it, and the emblem's seat sits at its left end, at x = -30.
-    const float PlatePixelsPerUnit = 180f / 84f, DiscPixelsPerUnit = 52f / 30f, FramePixelsPerUnit = 66f / 34f, EmblemPixelsPerUnit = 1.9f;
-    static readonly Vector2 DiscAt = new(-30, 35);
-    // The plate picture's centre (x 90, y 32 from its top, of 180 x 66) shifted so that it lands at (-2, 35).
-    static readonly Vector2 PlatePivot = new((90f + 2f * PlatePixelsPerUnit) / 180f, (66f - 32f - 35f * PlatePixelsPerUnit) / 66f);
+    // from x = -46 to 40 under it, and the emblem's seat sits at its left end, at x = -33, clear of a two-digit count.
+    const float PlatePixelsPerUnit = 180f / 86f, DiscPixelsPerUnit = 52f / 27f, FramePixelsPerUnit = 66f / 31f, EmblemPixelsPerUnit = 2.1f;
+    static readonly Vector2 DiscAt = new(-33, 35);
+    // The plate picture's centre (x 90, y 32 from its top, of 180 x 66) shifted so that it lands at (-3, 35).
+    static readonly Vector2 PlatePivot = new((90f + 3f * PlatePixelsPerUnit) / 180f, (66f - 32f - 35f * PlatePixelsPerUnit) / 66f);
     // The full mark's rim centre (x 104, y 69 from its top, of 208 x 120) on the plate's centre.
-    static readonly Vector2 FullPivot = new((104f + 2f * PlatePixelsPerUnit) / 208f, (120f - 69f - 35f * PlatePixelsPerUnit) / 120f);
+    static readonly Vector2 FullPivot = new((104f + 3f * PlatePixelsPerUnit) / 208f, (120f - 69f - 35f * PlatePixelsPerUnit) / 120f);
 
     /// <summary>The battle's pictures: the pack's where its files are there, generated placeholders where not.</summary>
     sealed class Art
