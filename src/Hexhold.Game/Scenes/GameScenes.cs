@@ -295,7 +295,12 @@ public static class GameScenes
                 burst.SetActive(false);
                 Dress(Effect(Child(p.transform, "FlagBurst"), art, Color.white, 24, 4f), art.Spark, 0.22f, 0.8f, 0.5f);
             }
-            else if (i >= 5) Dress(ps, art.Spark, 0.35f, 1.4f, 0.6f);
+            else if (i >= 5)
+            {
+                // Fireworks: sparks from gold to rose, falling slowly as they fade.
+                Dress(ps, art.Spark, 0.35f, 1.4f, 0.6f);
+                if (art.Spark is not null) ps.main.startColor = new ParticleSystem.MinMaxGradient(new Color(1f, 0.86f, 0.3f, 1f), new Color(1f, 0.42f, 0.72f, 1f));
+            }
             else if (i == 4) Dress(ps, art.Spark, 0.3f, 0.8f, 0);
             else Dress(ps, art.Plus, 0.18f, 0.8f, -0.5f);
         }
