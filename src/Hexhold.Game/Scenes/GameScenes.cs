@@ -177,8 +177,8 @@ public static class GameScenes
             int shadow = atlas.Add("tower_base_shadow", null, center);
             int glow = atlas.Add("ui_glow", null, center);
             int marker = atlas.Add("arrow_head", null, center, 40f);
-            int blue = atlas.Add("marker_blue", null, new Vector2(0.5f, 0.1f), 110f);
-            int red = atlas.Add("marker_red", null, new Vector2(0.5f, 0.1f), 110f);
+            int blue = atlas.Add("marker_blue", null, new Vector2(0.5f, 0.1f), 80f);
+            int red = atlas.Add("marker_red", null, new Vector2(0.5f, 0.1f), 80f);
             int ring = atlas.Add("select_ring", tints[0], center);
             int back = atlas.Add("panel_back", null, PlatePivot, PlatePixelsPerUnit);
             int disc = atlas.Add("panel_disc", null, center, DiscPixelsPerUnit);
