@@ -115,6 +115,9 @@ public static class GameScenes
         public readonly Sprite?[] CaptureFlags = new Sprite?[6];
         /// <summary>Effect sparks, white so each burst's colour tints them.</summary>
         public readonly Sprite? Spark, Puff, Drop, Plus, Shard, Confetti;
+        /// <summary>The badges a tower shows while the player's boosters run, in slot order: tower limit, speed, production, shield.</summary>
+        public readonly Sprite?[] BoosterBadges = new Sprite?[4];
+        static readonly string[] BoosterBadgeFiles = ["booster_limit", "booster_speed", "booster_increase", "booster_shield"];
         /// <summary>Per side: the colour its pictures are tinted with, so that the side's colour matches them.</summary>
         public readonly Color[] Tints = SideColors;
         /// <summary>The patterned palette is on: second colours, and a pattern on every side's towers.</summary>
@@ -187,7 +190,10 @@ public static class GameScenes
             int capture = atlas.Add("capture_ring", null, center);
             int spark = atlas.Add("fx_spark", null, center), puff = atlas.Add("fx_puff", null, center), drop = atlas.Add("fx_drop", null, center);
             int plus = atlas.Add("fx_plus", null, center), shard = atlas.Add("fx_shard", null, center), confetti = atlas.Add("fx_confetti", null, center);
+            var badges = new int[4];
+            for (int k = 0; k < 4; k++) badges[k] = atlas.Add(BoosterBadgeFiles[k], null, center, 290f);
             atlas.Build();
+            for (int k = 0; k < 4; k++) BoosterBadges[k] = atlas[badges[k]];
 
             for (int side = 0; side < 6; side++)
             {
@@ -272,10 +278,12 @@ public static class GameScenes
         text.AddComponent<NumberLabel>();
 
         var boosters = Child(tower.transform, "Boosters");
+        // The running boosters' badges in a row from the tower's lower left, half a unit apart.
+        if (art.BoosterBadges[0] is not null) boosters.transform.localPosition = new Vector3(-0.55f, -0.3f, 0);
         for (int i = 0; i < 4; i++)
         {
             var icon = Child(boosters.transform, "Booster" + i);
-            Picture(icon, art.Disc, Color.white, 15);
+            Picture(icon, art.BoosterBadges[i] ?? art.Disc, Color.white, 15);
             icon.SetActive(false);
         }
 

@@ -125,6 +125,11 @@ public class BattleArtTests
         // Walk frames are different pictures, not one picture eight times.
         Assert.Equal(GameScenes.WalkPictures, data.Me.PlayerSprite.Distinct().Count());
         Assert.Same(atlas, data.ModeThreeTower!.texture);
+        // The panel and the booster badges come from the pack too, not the placeholders.
+        var tower = b.Towers[0];
+        Assert.Equal("panel_back", tower.UiSprite!.sprite!.name);
+        Assert.Equal(["booster_limit", "booster_speed", "booster_increase", "booster_shield"],
+            tower.Boosters.Select(t => t.GetComponent<SpriteRenderer>()!.sprite!.name));
     }
 
     // ---- walk cycle ----
