@@ -6,8 +6,8 @@ namespace Hexhold.Game.Presentation;
 /// <summary>
 /// Pictures round the towers that the battle does not draw itself: a contact shadow under each tower, a glowing
 /// ring under the tower a drag starts from and under every tower the drag has picked, a pulsing gold rim and
-/// crown on the panel of a tower whose garrison is at its limit, and the capture: a shock ring in the taker's
-/// colour and the taker's banner springing up over the tower.
+/// crown on the panel of a tower whose garrison is at its limit, a bubble over a shielded tower, and the capture:
+/// a shock ring in the taker's colour, a puff of dust round the foot and the taker's banner springing up beside it.
 /// </summary>
 public sealed class TowerDecor : Behaviour
 {
@@ -24,6 +24,10 @@ public sealed class TowerDecor : Behaviour
     public Sprite?[] CaptureFlags = [];
     /// <summary>Per side: the colour of the shock ring.</summary>
     public Color[] Tints = [];
+    /// <summary>Dust thrown up round a tower's foot as it is taken.</summary>
+    public Sprite? CaptureDust;
+    /// <summary>The bubble over a tower while its side's shield holds.</summary>
+    public Sprite? ShieldBubble;
 
     /// <summary>Seconds a capture shows: the ring spreads in the first <see cref="RingSeconds"/>, the banner stays the whole time.</summary>
     public const float CaptureSeconds = 1.6f, RingSeconds = 0.6f;
@@ -32,6 +36,8 @@ public sealed class TowerDecor : Behaviour
     SpriteRenderer?[] fulls = [];
     SpriteRenderer?[] shocks = [];
     SpriteRenderer?[] banners = [];
+    SpriteRenderer?[] bubbles = [];
+    ParticleSystem?[] dust = [];
     PartType[] owners = [];
     float[] captureAge = [];
     int built;
@@ -44,6 +50,8 @@ public sealed class TowerDecor : Behaviour
         Array.Resize(ref fulls, n);
         Array.Resize(ref shocks, n);
         Array.Resize(ref banners, n);
+        Array.Resize(ref bubbles, n);
+        Array.Resize(ref dust, n);
         Array.Resize(ref owners, n);
         Array.Resize(ref captureAge, n);
         for (int i = built; i < n; i++)
@@ -93,6 +101,16 @@ public sealed class TowerDecor : Behaviour
                 b.enabled = false;
                 banners[i] = b;
             }
+            if (ShieldBubble is not null)
+            {
+                var sb = new GameObject("ShieldBubble" + i, false, transform).AddComponent<SpriteRenderer>();
+                sb.sprite = ShieldBubble;
+                sb.sortingOrder = 16;
+                sb.transform.position = new Vector3(p.X, p.Y + 0.55f, 0);
+                sb.enabled = false;
+                bubbles[i] = sb;
+            }
+            if (CaptureDust is not null) dust[i] = Dust(i, foot);
             owners[i] = t is not null ? t.type : PartType.Default;
             captureAge[i] = CaptureSeconds;
         }
@@ -130,10 +148,29 @@ public sealed class TowerDecor : Behaviour
                 if (isFull) full.color = new Color(1f, 1f, 1f, 0.85f + 0.15f * MathF.Sin(now * 5f + i));
             }
 
+            if (bubbles[i] is { } bubble)
+            {
+                bool shielded = live && t!.Shild;
+                if (bubble.enabled != shielded) bubble.enabled = shielded;
+                if (shielded)
+                {
+                    // Breathes a little, so it reads as a live force and not a sticker.
+                    float k = 1.15f + 0.04f * MathF.Sin(now * 3f + i);
+                    bubble.transform.localScale = new Vector3(k, k, 1);
+                    bubble.color = new Color(1, 1, 1, 0.8f + 0.15f * MathF.Sin(now * 2f + i));
+                }
+            }
+
             if (live && t!.type != owners[i])
             {
                 owners[i] = t.type;
                 captureAge[i] = 0;
+                if (dust[i] is { } d)
+                {
+                    d.transform.position = new Vector3(t.transform.position.X, t.transform.position.Y - FootDrop, 0);
+                    d.Stop();
+                    d.Play();
+                }
             }
             Capture(i, t, live, dt);
         }
@@ -185,6 +222,34 @@ public sealed class TowerDecor : Behaviour
             banner.transform.rotation = Rotation.Euler(0, 0, sway);
             banner.color = new Color(1, 1, 1, fade);
         }
+    }
+
+    ParticleSystem Dust(int i, Vector3 foot)
+    {
+        var ps = new GameObject("CaptureDust" + i, false, transform).AddComponent<ParticleSystem>();
+        ps.transform.position = foot;
+        ps.sprite = CaptureDust;
+        ps.main.loop = false;
+        ps.main.playOnAwake = false;
+        ps.main.duration = 0.7f;
+        ps.main.startLifetime = new ParticleSystem.MinMaxCurve(0.45f, 0.7f);
+        ps.main.startSpeed = new ParticleSystem.MinMaxCurve(1.5f, 2.6f);
+        ps.main.startSize = new ParticleSystem.MinMaxCurve(0.25f, 0.4f);
+        ps.main.startRotation = new ParticleSystem.MinMaxCurve(-3.1f, 3.1f);
+        ps.main.startColor = new Color(0.96f, 0.92f, 0.84f, 1f);
+        ps.main.maxParticles = 14;
+        ps.main.simulationSpace = ParticleSystemSimulationSpace.World;
+        ps.emission.rateOverTime = 0;
+        ps.emission.SetBursts([new ParticleSystem.Burst(0, 14)]);
+        ps.shape.shapeType = ParticleSystemShapeType.Circle;
+        ps.shape.radius = 0.45f;
+        ps.shape.radiusThickness = 0;
+        ps.sizeOverLifetime.enabled = true;
+        ps.sizeOverLifetime.startMultiplier = 0.6f;
+        ps.sizeOverLifetime.endMultiplier = 1.2f;
+        ps.colorOverLifetime.enabled = true;
+        ps.colorOverLifetime.color = new Gradient(Color.white, new Color(1f, 1f, 1f, 0f));
+        return ps;
     }
 
     static float BackOut(float x)

@@ -115,6 +115,7 @@ public static class GameScenes
         public readonly Sprite?[] CaptureFlags = new Sprite?[6];
         /// <summary>Effect sparks, white so each burst's colour tints them.</summary>
         public readonly Sprite? Spark, Puff, Drop, Plus, Shard, Confetti;
+        public readonly Sprite? ShieldBubble;
         /// <summary>The badges a tower shows while the player's boosters run, in slot order: tower limit, speed, production, shield.</summary>
         public readonly Sprite?[] BoosterBadges = new Sprite?[4];
         static readonly string[] BoosterBadgeFiles = ["booster_limit", "booster_speed", "booster_increase", "booster_shield"];
@@ -192,7 +193,9 @@ public static class GameScenes
             int plus = atlas.Add("fx_plus", null, center), shard = atlas.Add("fx_shard", null, center), confetti = atlas.Add("fx_confetti", null, center);
             var badges = new int[4];
             for (int k = 0; k < 4; k++) badges[k] = atlas.Add(BoosterBadgeFiles[k], null, center, 290f);
+            int bubble = atlas.Add("shield_bubble", null, center);
             atlas.Build();
+            ShieldBubble = atlas[bubble];
             for (int k = 0; k < 4; k++) BoosterBadges[k] = atlas[badges[k]];
 
             for (int side = 0; side < 6; side++)
@@ -531,6 +534,8 @@ public static class GameScenes
         decor.CaptureRing = art.CaptureRing;
         decor.CaptureFlags = art.CaptureFlags;
         decor.Tints = art.Tints;
+        decor.CaptureDust = art.Puff;
+        decor.ShieldBubble = art.ShieldBubble;
         decor.Arrow = play.Arrow;
 
         loader.tile = art.Palette;

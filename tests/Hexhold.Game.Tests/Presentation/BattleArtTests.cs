@@ -224,4 +224,65 @@ public class BattleArtTests
             Settings.Use(null);
         }
     }
+
+    // ---- the marks round the towers ----
+
+    static SpriteRenderer Mark(string name) => (GameObject.Find(name) ?? throw new InvalidOperationException("no " + name)).GetComponent<SpriteRenderer>()!;
+
+    [Fact]
+    public void A_full_tower_shows_the_full_mark_until_its_garrison_drops()
+    {
+        using var b = new BattleFixture(Quiet());
+        var me = b.Towers[0];
+        me.AllowIncrease = false;
+        b.Step();
+        var full = me.TowerUi!.Find("FullMark")!.GetComponent<SpriteRenderer>()!;
+        Assert.False(full.enabled);
+        me.Number = me.TowerLimit;
+        b.Step();
+        Assert.True(full.enabled);
+        me.Number = me.TowerLimit - 1;
+        b.Step();
+        Assert.False(full.enabled);
+        // A neutral tower never fills (its limit is 0): no mark.
+        Assert.Equal(PartType.Default, b.Towers[2].type);
+        Assert.False(b.Towers[2].TowerUi!.Find("FullMark")!.GetComponent<SpriteRenderer>()!.enabled);
+    }
+
+    [Fact]
+    public void A_capture_raises_the_takers_banner_and_a_ring_in_his_colour_then_both_go()
+    {
+        using var b = new BattleFixture(Quiet());
+        b.Step();
+        var flag = Mark("CaptureFlag2");
+        var ring = Mark("CaptureRing2");
+        Assert.False(flag.enabled);
+        b.Towers[2].type = PartType.EnemyOne;
+        b.Step(6);
+        Assert.True(flag.enabled);
+        Assert.True(ring.enabled);
+        Assert.Same(GameData.Instance!.EnemyOne.TowerSprite!.texture, flag.sprite!.texture);
+        Assert.Equal("capture_flag", flag.sprite.name);
+        var red = GameData.Instance.EnemyOne.color;
+        Assert.Equal(red.r, ring.color.r, 3);
+        Assert.Equal(red.g, ring.color.g, 3);
+        b.Seconds(Hexhold.Game.Presentation.TowerDecor.CaptureSeconds + 0.1f);
+        Assert.False(flag.enabled);
+        Assert.False(ring.enabled);
+    }
+
+    [Fact]
+    public void A_shielded_tower_sits_in_a_bubble()
+    {
+        using var b = new BattleFixture(Quiet());
+        b.Step();
+        var bubble = Mark("ShieldBubble0");
+        Assert.False(bubble.enabled);
+        b.Towers[0].Shild = true;
+        b.Step();
+        Assert.True(bubble.enabled);
+        b.Towers[0].Shild = false;
+        b.Step();
+        Assert.False(bubble.enabled);
+    }
 }
