@@ -234,9 +234,10 @@ public sealed class TowerDecor : Behaviour
         ps.main.duration = 0.7f;
         ps.main.startLifetime = new ParticleSystem.MinMaxCurve(0.45f, 0.7f);
         ps.main.startSpeed = new ParticleSystem.MinMaxCurve(1.5f, 2.6f);
-        ps.main.startSize = new ParticleSystem.MinMaxCurve(0.25f, 0.4f);
+        ps.main.startSize = new ParticleSystem.MinMaxCurve(0.4f, 0.6f);
         ps.main.startRotation = new ParticleSystem.MinMaxCurve(-3.1f, 3.1f);
-        ps.main.startColor = new Color(0.96f, 0.92f, 0.84f, 1f);
+        // Earthy, so the dust shows on grass and snow alike.
+        ps.main.startColor = new Color(0.86f, 0.72f, 0.52f, 1f);
         ps.main.maxParticles = 14;
         ps.main.simulationSpace = ParticleSystemSimulationSpace.World;
         ps.emission.rateOverTime = 0;

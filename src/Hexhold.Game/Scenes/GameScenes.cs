@@ -479,7 +479,8 @@ public static class GameScenes
         // Soldiers are roots: a walk sets 2,000 positions a frame, and a root's position is its local one.
         pooler.pool = new ObjectPooler.Pool { prefab = Resources.Load<GameObject>(SoldierTemplate), Parent = null };
         var effects = new GameObject("Effects").transform;
-        pooler.particalFight = Pool(EffectTemplate(art, "Fight", new Color(1f, 0.95f, 0.85f, 1f), art.Puff, 0.22f), 40, effects);
+        // A clash throws gold sparks: bright on every ground, unlike dust on pale grass.
+        pooler.particalFight = Pool(EffectTemplate(art, "Fight", new Color(1f, 0.88f, 0.45f, 1f), art.Spark, 0.26f), 40, effects);
         pooler.particalTrap = Pool(EffectTemplate(art, "TrapHit", new Color(0.85f, 0.75f, 0.6f, 1f), art.Shard, 0.16f, 1.5f), 10, effects);
         pooler.particalBridge = Pool(EffectTemplate(art, "BridgeHit", new Color(0.6f, 0.85f, 1f, 1f), art.Drop, 0.14f, 1.5f), 10, effects);
         pooler.ParticleAddTower = Pool(EffectTemplate(art, "Reinforce", new Color(0.75f, 1f, 0.8f, 1f), art.Plus, 0.16f, -0.4f), 20, effects);
