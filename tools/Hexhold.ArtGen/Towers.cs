@@ -524,9 +524,14 @@ internal static class Towers
             glow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 5);
             cv.DrawPath(rim, glow);
         }
-        using (var band = Art.Stroke(Ink.Gold, 5)) cv.DrawPath(rim, band);
+        using (var band = Art.Stroke(Ink.Gold, 7)) cv.DrawPath(rim, band);
+        using (var lit = Art.Stroke(Ink.A(SKColors.White, 0.7f), 2)) cv.DrawPath(rim, lit);
         using (var edge = Art.Stroke(Ink.A(Ink.Dark(Ink.GoldDeep, 0.3f), 0.9f), 1.6f)) cv.DrawPath(rim, edge);
         float cx = (PlateW + 2 * m) / 2f;
+        // The crown, drawn larger than its outline coordinates: it must read at a glance.
+        cv.Save();
+        cv.Translate(0, 8);
+        cv.Scale(1.35f, 1.35f, cx, top + 10);
         using var crown = Art.Poly(new(cx - 17, top + 10), new(cx - 19, top - 10), new(cx - 8, top - 1), new(cx, top - 16),
             new(cx + 8, top - 1), new(cx + 19, top - 10), new(cx + 17, top + 10));
         using var soft = Art.Softened(crown, 2);
@@ -538,6 +543,7 @@ internal static class Towers
             using var gem = Art.Circle(x, x == cx ? top - 16 : top - 10, 3);
             Art.Body(cv, gem, Ink.Hex(0xE5484D), 1.4f, rim: 1);
         }
+        cv.Restore();
     }
 
     public const int FullW = PlateW + 28, FullH = PlateH + 28 + 26;
