@@ -161,9 +161,9 @@ public sealed class TowerDecor : Behaviour
                 }
             }
 
-            if (live && t!.type != owners[i])
+            // A tower given up to nobody (mode three) is not a capture: no banner for the neutral side.
+            if (live && t!.type != owners[i] && (owners[i] = t.type) != PartType.Default)
             {
-                owners[i] = t.type;
                 captureAge[i] = 0;
                 if (dust[i] is { } d)
                 {

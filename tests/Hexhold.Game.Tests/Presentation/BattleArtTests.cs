@@ -269,6 +269,11 @@ public class BattleArtTests
         b.Seconds(Hexhold.Game.Presentation.TowerDecor.CaptureSeconds + 0.1f);
         Assert.False(flag.enabled);
         Assert.False(ring.enabled);
+        // Given up to nobody, as mode three does with an emptied tower: no banner.
+        b.Towers[2].type = PartType.Default;
+        b.Step(6);
+        Assert.False(flag.enabled);
+        Assert.False(ring.enabled);
     }
 
     [Fact]
