@@ -5,13 +5,14 @@ namespace Hexhold.Game.Presentation;
 
 /// <summary>
 /// Shows each tower's garrison: a screen-space label over the tower's number anchor, white and bold with a dark
-/// outline so it reads on any ground. The battle keeps its counts in <see cref="NumberLabel"/>s; this only draws them.
+/// outline so it reads on any ground; dark counts (the neutral and the light sides') get a light outline. The battle keeps its counts in <see cref="NumberLabel"/>s; this only draws them.
 /// </summary>
 public sealed class TowerNumbers : Behaviour
 {
     public int FontSize = 30;
     public Color Fill = Color.white;
     public Color Edge = new(0.08f, 0.1f, 0.14f, 0.9f);
+    public Color LightEdge = new(0.96f, 0.96f, 0.92f, 0.9f);
     /// <summary>World units above the number's anchor, so the count sits over the battlement, not on it.</summary>
     public float Lift = 0.7f;
 
@@ -77,19 +78,25 @@ public sealed class TowerNumbers : Behaviour
             bool show = cam is not null && label is not null && label.gameObject.activeInHierarchy;
             Vector2 at = default;
             string s = "";
+            Color fill = Fill;
             if (show)
             {
                 var w = label!.transform.position;
                 var p = cam!.WorldToScreenPoint(new Vector3(w.X, w.Y + Lift, w.Z));
                 at = new Vector2(p.X / k, p.Y / k);
                 s = label.text;
+                fill = label.color;
             }
+            // Each side's count colour from the tower; light counts get a dark edge, dark counts a light one.
+            var edge = 0.3f * fill.r + 0.59f * fill.g + 0.11f * fill.b > 0.5f ? Edge : LightEdge;
             for (int j = 0; j < Layers; j++)
             {
                 var text = texts[i * Layers + j];
                 if (text.enabled != show) text.enabled = show;
                 if (!show) continue;
                 text.text = s;
+                var c = j == Layers - 1 ? fill : edge;
+                if (text.color != c) text.color = c;
                 var pos = j < EdgeOffsets.Length ? at + EdgeOffsets[j] : at;
                 var rect = rects[i * Layers + j];
                 if (rect.anchoredPosition != pos) rect.anchoredPosition = pos;
