@@ -64,7 +64,7 @@ public sealed class DesktopGame : XGame
         TargetElapsedTime = TimeSpan.FromSeconds(HostOptions.FixedStep);
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
-        Window.Title = "Hexhold";
+        Window.Title = Hexhold.Game.GameInfo.Name;
         InactiveSleepTime = TimeSpan.Zero;
         Window.ClientSizeChanged += OnResized;
     }
@@ -103,6 +103,8 @@ public sealed class DesktopGame : XGame
         BattleSetup.Reset();
         BattleSetup.Seed = options.Mode == HostMode.Play ? null : ScreenshotSeed;
         CoreData.level = options.Level - 1;
+        BattleSetup.Autoplay = options.Autoplay;
+        BattleSetup.LevelText = options.LevelText;
         if (options.Replay is { } replay)
         {
             BattleSetup.Seed = replay.Seed;

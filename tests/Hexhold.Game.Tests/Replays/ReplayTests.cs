@@ -53,7 +53,7 @@ public class ReplayTests
         {
             GameScenes.Register(host.Runtime);
             host.LoadScene(GameInfo.BattleScene);
-            host.StepSeconds(3.5f); // the opening countdown
+            host.StepSeconds(5.5f); // the opening countdown: a second, then 3, 2, 1 and the start word
             // One tower onto the neutral, then both of the player's towers in one drag onto the opponent.
             host.DragWorld(new Vector2(TestLevels.X(2), 0), new Vector2(TestLevels.X(3), 0));
             host.StepSeconds(2f);
