@@ -16,6 +16,9 @@ public sealed class SceneTransition : Behaviour
     public Animator? MyAnim;
     bool isClosed;
     static SceneTransition? instance;
+    // A test or tool may run several engines one after another; an instance of an earlier one is not ours.
+    Runtime? owner;
+    static bool Usable(SceneTransition? t) => t is not null && Alive(t) && t.owner == Runtime.CurrentOrNull;
 
     /// <summary>The story step of the battle being started; the story fills it, and its closing lines play on the way back.</summary>
     public object? step;
@@ -34,7 +37,7 @@ public sealed class SceneTransition : Behaviour
     {
         get
         {
-            if (instance is not null && Alive(instance)) return instance;
+            if (Usable(instance)) return instance!;
             var go = new GameObject("SceneTransition");
             return go.AddComponent<SceneTransition>();
         }
@@ -44,12 +47,13 @@ public sealed class SceneTransition : Behaviour
 
     protected override void Awake()
     {
-        if (instance is not null && Alive(instance) && instance != this)
+        if (Usable(instance) && instance != this)
         {
             Destroy(gameObject);
             return;
         }
         instance = this;
+        owner = Runtime.CurrentOrNull;
         DontDestroyOnLoad(gameObject);
         Dress?.Invoke(this);
     }
