@@ -70,6 +70,7 @@ public sealed class DesktopGame : XGame
     }
 
     bool resizing;
+    int mismatchFrames;
 
     /// <summary>The player dragged the window's edge: the back buffer follows, and the canvases follow the screen.</summary>
     void OnResized(object? sender, EventArgs e)
@@ -88,6 +89,11 @@ public sealed class DesktopGame : XGame
     protected override void Initialize()
     {
         base.Initialize();
+        // The device starts at the platform's default size; set the window's own before the first frame is drawn.
+        graphics.PreferredBackBufferWidth = options.Fullscreen ? graphics.PreferredBackBufferWidth : options.Width;
+        graphics.PreferredBackBufferHeight = options.Fullscreen ? graphics.PreferredBackBufferHeight : options.Height;
+        graphics.ApplyChanges();
+        WindowIcon.Set(Window, Path.Combine(EnginePaths.ContentRoot, "Sprites", "logo.png"));
         var pp = GraphicsDevice.PresentationParameters;
         rt = new Runtime(new RuntimeOptions { ScreenWidth = pp.BackBufferWidth, ScreenHeight = pp.BackBufferHeight, RethrowExceptions = false });
         rt.Screen.fullScreen = graphics.IsFullScreen;
@@ -144,6 +150,20 @@ public sealed class DesktopGame : XGame
     protected override void Draw(GameTime gameTime)
     {
         var r = rt!;
+        // A frame whose back buffer does not match the window yet (a resize or F11 under way) would be drawn into a
+        // corner; show the background only and draw properly once both agree.
+        var bounds = Window.ClientBounds;
+        var bb = GraphicsDevice.PresentationParameters;
+        bool mismatch = options.Mode == HostMode.Play && !graphics.IsFullScreen && bounds.Width > 0 && (bounds.Width != bb.BackBufferWidth || bounds.Height != bb.BackBufferHeight);
+        mismatchFrames = mismatch ? mismatchFrames + 1 : 0;
+        // A window manager that never reports the size asked for still gets pictures after half a second.
+        if (mismatch && mismatchFrames < 30)
+        {
+            GraphicsDevice.Clear(new Microsoft.Xna.Framework.Color(0.1f, 0.13f, 0.18f));
+            if (frameOpen) { r.EndFrame(); frameOpen = false; }
+            base.Draw(gameTime);
+            return;
+        }
         bool shoot = options.Mode == HostMode.Screenshot && framesRun >= targetFrames;
         RenderTarget2D? target = null;
         if (shoot)

@@ -86,6 +86,44 @@ public sealed class CanvesFix : Behaviour
         var r = Frame(new Rect(minX, minY, maxX - minX, maxY - minY), hasMap ? map : (Rect?)null, levelSize, cam!.aspect, TopReserve, BottomReserve);
         cam.orthographicSize = r.size;
         rest = new Vector3(r.center.X, r.center.Y, rest.Z);
+        float halfW = r.size * cam.aspect;
+        FillSurround(new Rect(r.center.X - halfW, r.center.Y - r.size, 2 * halfW, 2 * r.size));
+    }
+
+    Tilemap? surround;
+
+    /// <summary>
+    /// Where a window shape shows more than the level's ground (tall, very wide), the level's commonest ground runs
+    /// on past its edge, a shade darker, so the battle sits on land rather than on a ragged hexagon border.
+    /// </summary>
+    void FillSurround(Rect view)
+    {
+        var ground = GameObject.Find("Ground")?.GetComponent<Tilemap>();
+        if (ground is null || ground.cellCount == 0) return;
+        if (surround is null)
+        {
+            var go = new GameObject("Surround", true, ground.transform.parent);
+            surround = go.AddComponent<Tilemap>();
+            surround.color = new Color(0.82f, 0.86f, 0.82f, 1f);
+            go.AddComponent<TilemapRenderer>().sortingOrder = -1;
+        }
+        TileBase? common = null;
+        var counts = new Dictionary<TileBase, int>();
+        foreach (var cell in ground.GetTiles())
+        {
+            if (cell.tile is null) continue;
+            counts[cell.tile] = counts.TryGetValue(cell.tile, out int c) ? c + 1 : 1;
+            if (common is null || counts[cell.tile] > counts[common]) common = cell.tile;
+        }
+        if (common is null) return;
+        var a = ground.WorldToCell(new Vector3(view.xMin - 2, view.yMin - 2, 0));
+        var b = ground.WorldToCell(new Vector3(view.xMax + 2, view.yMax + 2, 0));
+        for (int x = Math.Min(a.x, b.x); x <= Math.Max(a.x, b.x); x++)
+            for (int y = Math.Min(a.y, b.y); y <= Math.Max(a.y, b.y); y++)
+            {
+                var cell = new Vector3Int(x, y, 0);
+                if (!ground.HasTile(cell) && !surround.HasTile(cell)) surround.SetTile(cell, common);
+            }
     }
 
     /// <summary>

@@ -35,6 +35,8 @@ public sealed class GameUi : Behaviour
     public GameObject? imblack;
     public bool SettingNumber;
     public Transform? NumberPlace;
+    /// <summary>The badge's picture: a tower to be tinted in the colour of the side to beat.</summary>
+    public Sprite? BadgePicture;
     /// <summary>The message shown when the level did not load, and its text.</summary>
     public GameObject? LoadFailed;
     public Text? txtLoadFailed;
@@ -155,18 +157,33 @@ public sealed class GameUi : Behaviour
         var badge = TargetEnemyColor;
         if (badge is null) { if (gc is not null) gc.StopGame = false; return; }
         badge.gameObject.SetActive(true);
+        if (BadgePicture is { } pic) badge.sprite = pic;
         if (gc is not null && GameData.Instance is { } gd && gc.modeData.TargetEnemy is >= PartType.EnemyOne and <= PartType.EnemyFour)
             badge.color = gd.Side(gc.modeData.TargetEnemy).color.WithAlpha(badge.color.a);
-        var t = badge.transform;
         Tween.To(badge, static g => g.color.a, static (g, v) => g.color = g.color.WithAlpha(v), 1f, 0.5f).OnComplete(() =>
         {
-            var to = NumberPlace is { } np ? np.position : t.position;
-            t.TweenMove(to, 1f);
-            t.TweenScale(1f, 1f).OnComplete(() =>
-            {
-                if (NumberPlace?.parent is { } parent) t.SetParent(parent, true);
-                if (GameController.Instace is { } g) g.StopGame = false;
-            });
+            badge.transform.TweenScale(1f, 1f);
+            FlyTo(badge.rectTransform, 1f, () => { if (GameController.Instace is { } g) g.StopGame = false; });
+        });
+    }
+
+    /// <summary>
+    /// Moves a piece of the canvas onto <see cref="NumberPlace"/> over <paramref name="seconds"/>, then keeps it there
+    /// as the place's child, so that a later change of window size carries it along.
+    /// </summary>
+    void FlyTo(RectTransform r, float seconds, Action done)
+    {
+        if (NumberPlace is not RectTransform place || r.parent is not RectTransform parent) { done(); return; }
+        // Both in the parent's units: the place's centre seen from the parent's centre.
+        float k = r.gameObject.GetComponentInParent<Canvas>()?.scaleFactor ?? 1f;
+        if (k <= 0) k = 1;
+        var d = (place.position - parent.position) / k;
+        r.TweenAnchorPos(new Vector2(d.X, d.Y), seconds).OnComplete(() =>
+        {
+            r.SetParent(place, false);
+            r.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
+            r.anchoredPosition = Vector2.Zero;
+            done();
         });
     }
 
@@ -180,19 +197,16 @@ public sealed class GameUi : Behaviour
         view.color = view.color.WithAlpha(0);
         Tween.To(view, static g => g.color.a, static (g, v) => g.color = g.color.WithAlpha(v), 1f, 0.5f);
         yield return new WaitForSeconds(1f);
-        var t = view.transform;
-        if (NumberPlace is { } np) t.TweenMove(np.position, 1f);
+        bool settled = false;
+        FlyTo(view.rectTransform, 1f, () => settled = true);
         for (float e = 0; e < 1f; e += Time.deltaTime)
         {
             view.fontSize = (int)Mathf.Lerp(200, 40, e);
             yield return null;
         }
         view.fontSize = 40;
-        if (NumberPlace is { } place)
-        {
-            t.SetParent(place.parent, true);
-            t.position = place.position;
-        }
+        while (!settled) yield return null;
+        view.rectTransform.sizeDelta = new Vector2(100, 100);
         gc.StopGame = false;
         gc.Init();
     }

@@ -10,6 +10,9 @@ namespace Hexhold.Game.Presentation;
 public sealed class TowerNumbers : Behaviour
 {
     public int FontSize = 30;
+    public int MinFontSize = 15;
+    /// <summary>Count height in world units at most, so it stays the size of a battlement.</summary>
+    public float SizePerUnit = 0.42f;
     public Color Fill = Color.white;
     public Color Edge = new(0.08f, 0.1f, 0.14f, 0.9f);
     public Color LightEdge = new(0.96f, 0.96f, 0.92f, 0.9f);
@@ -72,6 +75,10 @@ public sealed class TowerNumbers : Behaviour
         if (towers.Length > built) Build(towers.Length);
         cam ??= Camera.main;
         float k = canvas.scaleFactor > 0 ? canvas.scaleFactor : 1f;
+        // Counts keep their size against the towers: a window that shows the map smaller shows them smaller.
+        int size = FontSize;
+        if (cam is not null && cam.orthographicSize > 0)
+            size = Math.Clamp((int)MathF.Round(cam.pixelHeight / (2f * cam.orthographicSize) * SizePerUnit), MinFontSize, FontSize);
         for (int i = 0; i < built; i++)
         {
             var label = i < towers.Length ? towers[i]?.TextNumber : null;
@@ -85,6 +92,8 @@ public sealed class TowerNumbers : Behaviour
                 var p = cam!.WorldToScreenPoint(new Vector3(w.X, w.Y + Lift, w.Z));
                 at = new Vector2(p.X / k, p.Y / k);
                 s = label.text;
+                // Before the tower's first step has written its count, show the count it starts with.
+                if (s.Length == 0) s = Hexhold.Game.Languages.LocalizationData.Number(towers[i].Number);
                 fill = label.color;
             }
             // Each side's count colour from the tower; light counts get a dark edge, dark counts a light one.
@@ -95,6 +104,7 @@ public sealed class TowerNumbers : Behaviour
                 if (text.enabled != show) text.enabled = show;
                 if (!show) continue;
                 text.text = s;
+                if (text.fontSize != size) text.fontSize = size;
                 var c = j == Layers - 1 ? fill : edge;
                 if (text.color != c) text.color = c;
                 var pos = j < EdgeOffsets.Length ? at + EdgeOffsets[j] : at;

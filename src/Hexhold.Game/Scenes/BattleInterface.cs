@@ -114,6 +114,7 @@ internal static class BattleInterface
         badge.transform.localScale = new Vector3(3, 3, 1);
         badge.gameObject.SetActive(false);
         ui.TargetEnemyColor = badge;
+        ui.BadgePicture = PackPictures.File("tower_normal");
 
         var timer = Label("Timer", root, "", 200, Color.white, TextAnchor.MiddleCenter, true);
         Place(timer.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(420, 260));
