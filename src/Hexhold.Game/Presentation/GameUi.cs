@@ -58,6 +58,7 @@ public sealed class GameUi : Behaviour
 
     public static readonly Color PriceRed = new(1f, 0.32f, 0.3f, 1f);
     public static readonly Color Grey = new(0.5f, 0.5f, 0.5f, 1f);
+    public static readonly Color ClockColor = new(0.78f, 0.28f, 0.12f, 1f);
 
     /// <summary>Coins a retry costs after <paramref name="losses"/> losses in this battle.</summary>
     public static int PriceFor(int losses) => losses * 300 + 600;
@@ -201,11 +202,13 @@ public sealed class GameUi : Behaviour
         FlyTo(view.rectTransform, 1f, () => settled = true);
         for (float e = 0; e < 1f; e += Time.deltaTime)
         {
-            view.fontSize = (int)Mathf.Lerp(200, 40, e);
+            view.fontSize = (int)Mathf.Lerp(200, 34, e);
             yield return null;
         }
-        view.fontSize = 40;
+        view.fontSize = 34;
         while (!settled) yield return null;
+        // On the cream panel the clock reads in a deep warm red.
+        view.color = ClockColor;
         view.rectTransform.sizeDelta = new Vector2(100, 100);
         gc.StopGame = false;
         gc.Init();

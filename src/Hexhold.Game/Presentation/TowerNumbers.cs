@@ -12,9 +12,10 @@ public sealed class TowerNumbers : Behaviour
     public int FontSize = 30;
     public int MinFontSize = 15;
     /// <summary>Count height in world units at most, so it stays the size of a battlement.</summary>
-    public float SizePerUnit = 0.42f;
+    public float SizePerUnit = 0.5f;
     public Color Fill = Color.white;
     public Color Edge = new(0.08f, 0.1f, 0.14f, 0.9f);
+    public Color DarkFill = new(0.06f, 0.07f, 0.1f, 1f);
     public Color LightEdge = new(0.96f, 0.96f, 0.92f, 0.9f);
     /// <summary>World units above the number's anchor, so the count sits over the battlement, not on it.</summary>
     public float Lift = 0.7f;
@@ -94,7 +95,8 @@ public sealed class TowerNumbers : Behaviour
                 s = label.text;
                 // Before the tower's first step has written its count, show the count it starts with.
                 if (s.Length == 0) s = Hexhold.Game.Languages.LocalizationData.Number(towers[i].Number);
-                fill = label.color;
+                // White counts for the player and the first opponent, black for the others and the neutral towers.
+                fill = towers[i].type is PartType.Me or PartType.EnemyOne ? Fill : DarkFill;
             }
             // Each side's count colour from the tower; light counts get a dark edge, dark counts a light one.
             var edge = 0.3f * fill.r + 0.59f * fill.g + 0.11f * fill.b > 0.5f ? Edge : LightEdge;

@@ -83,15 +83,16 @@ internal static class BattleInterface
         top.anchoredPosition = Vector2.Zero;
 
         var info = Box("Info", top, pic.Panel, Color.white, sliced: true);
-        Place(info.rectTransform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(14, -8), new Vector2(320, 84));
+        Place(info.rectTransform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(14, -8), new Vector2(330, 84));
         ui.txtLevel = Label("Level", info.transform, "", 24, Color.white, rtl ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft, true);
-        Place(ui.txtLevel.rectTransform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(26, -12), new Vector2(268, 32));
+        Place(ui.txtLevel.rectTransform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(26, -12), new Vector2(226, 32));
         ui.txtLevel.color = Ink;
         ui.txtName = Label("Mode", info.transform, "", 18, Color.white, rtl ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft, false);
-        Place(ui.txtName.rectTransform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(26, -42), new Vector2(268, 26));
+        Place(ui.txtName.rectTransform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(26, -42), new Vector2(226, 26));
         ui.txtName.color = new Color(0.3f, 0.33f, 0.42f, 1f);
+        // Where the mode's badge or clock settles: the right end of the level panel.
         var place = Node("NumberPlace", top);
-        Place(place, new Vector2(0, 1), new Vector2(0.5f, 0.5f), new Vector2(384, -50), new Vector2(80, 80));
+        Place(place, new Vector2(0, 1), new Vector2(0.5f, 0.5f), new Vector2(14 + 330 - 52, -50), new Vector2(64, 64));
         ui.NumberPlace = place;
 
         BuildStrengthBar(top, pic, sides, rtl);
@@ -108,7 +109,7 @@ internal static class BattleInterface
 
         // ---- mode badges ----
         var badge = Box("TargetEnemy", root, pic.Logo ?? pic.Star, Color.white);
-        Place(badge.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(72, 72));
+        Place(badge.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(58, 58));
         badge.preserveAspect = true;
         badge.color = badge.color.WithAlpha(0);
         badge.transform.localScale = new Vector3(3, 3, 1);
