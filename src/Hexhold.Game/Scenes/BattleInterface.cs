@@ -272,8 +272,11 @@ internal static class BattleInterface
         var restart = TextButton("RestartLose", rows, pic.Gold, "RestartButton", new Vector2(135, -40), new Vector2(240, 92), ui.BtnRestart, 24, labelY: 16);
         var heart = Box("Heart", restart.transform, pic.Heart, Color.white);
         Place(heart.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(rtl ? 22 : -22, -18), new Vector2(30, 30));
-        var minus = Label("Cost", restart.transform, LocalizationData.ConvertDigits("-1"), 22, Color.white, TextAnchor.MiddleCenter, true);
+        var minus = Label("Cost", restart.transform, "\u200E" + LocalizationData.ConvertDigits("-1"), 22, Color.white, TextAnchor.MiddleCenter, true);
         Place(minus.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(rtl ? -20 : 20, -18), new Vector2(60, 30));
+        // A signed number reads left to right in both languages (the mark makes it so): a right-to-left paragraph
+        // would put the sign after the digit.
+        minus.isRightToLeft = false;
         AddShadow(minus);
         ui.btnRestart = restart;
         ui.txtHeartLose = minus;
