@@ -329,7 +329,7 @@ internal static class BattleInterface
         Place(reward, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -76), new Vector2(300, 56));
         reward.gameObject.AddComponent<LocalizeDirectionEvent>();
         var sign = Label("Sign", reward, "+", 34, Gold, TextAnchor.MiddleRight, true);
-        Place(sign.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-70, 0), new Vector2(40, 50));
+        Place(sign.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-56, 0), new Vector2(40, 50));
         var points = Label("Points", reward, "", 34, Gold, TextAnchor.MiddleCenter, true);
         Place(points.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(120, 50));
         AddShadow(points);
@@ -549,7 +549,7 @@ internal static class BattleInterface
     {
         var bank = new GameObject(name, true, parent).rectTransform;
         Place(bank, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(side * OpenX, 0), new Vector2(BankWidth, 2400));
-        var fill = Box("Fill", bank, null, new Color(0.86f, 0.91f, 0.97f, 1f));
+        var fill = Box("Fill", bank, null, new Color(0.9f, 0.93f, 0.98f, 1f));
         Place(fill.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(side * 60, 0), new Vector2(BankWidth - 120, 2400));
         if (cloud is null) return;
         // Puffs along the inner edge and scattered over the bank, so the meeting line is soft and the bank reads as cloud.
@@ -564,9 +564,10 @@ internal static class BattleInterface
         }
         for (int k = 0; k < 22; k++)
         {
+            // Within the bank's own half, so that the two banks stay apart until they meet.
             var puff = Box("Body" + k, bank, cloud, new Color(0.97f, 0.98f, 1f, 1f));
             float w = rnd.Range(420f, 620f);
-            Place(puff.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(rnd.Range(-600f, 600f), rnd.Range(-800f, 800f)), new Vector2(w, w / 2));
+            Place(puff.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(side * rnd.Range(-380f, 560f), rnd.Range(-800f, 800f)), new Vector2(w, w / 2));
         }
     }
 
