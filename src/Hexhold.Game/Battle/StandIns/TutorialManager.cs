@@ -2,7 +2,7 @@ using Hexhold.Engine;
 
 namespace Hexhold.Game.Battle;
 
-// Stand-in for the battle tutorial (Story, TutorialManager): no tutorial steps; the tutorial issue replaces it.
+// Stand-in for the battle tutorial (Story, TutorialManager): no tutorial steps yet; the tutorial replaces it.
 public sealed class TutorialManager : Behaviour
 {
     public static TutorialManager? i;
