@@ -220,9 +220,9 @@ internal static class BattleInterface
         rows.Stretch();
         rows.gameObject.AddComponent<LocalizeDirectionEvent>();
         var music = TextButton("Music", rows, pic.Blue, "Music", new Vector2(0, 96), new Vector2(210, 58), ui.BtnMusic, 22);
-        ui.MusicOff = OffMark(music.transform, pic);
+        ui.MusicOff = OffMark(music.transform, pic, "MusicOff", new Vector2(210, 58));
         var effect = TextButton("Effect", rows, pic.Blue, "Effects", new Vector2(0, 32), new Vector2(210, 58), ui.BtnSoundEffect, 22);
-        ui.SoundEffectOff = OffMark(effect.transform, pic);
+        ui.SoundEffectOff = OffMark(effect.transform, pic, "EffectsOff", new Vector2(210, 58));
         TextButton("Restart", rows, pic.Gold, "RestartButton", new Vector2(0, -32), new Vector2(210, 58), ui.BtnRestart, 22);
         TextButton("Home", rows, pic.Red, "HomeButton", new Vector2(0, -96), new Vector2(210, 58), ui.BtnHome, 22);
         r.localScale = new Vector3(1, 0, 1);
@@ -231,17 +231,14 @@ internal static class BattleInterface
         return r;
     }
 
-    /// <summary>The "off" mark over a sound switch: the switch greys and a red bar crosses it.</summary>
-    static GameObject OffMark(Transform button, Pictures pic)
+    /// <summary>The "off" face of a sound switch: the button turns grey and says that the sound is off.</summary>
+    static GameObject OffMark(Transform button, Pictures pic, string key, Vector2 size)
     {
-        var off = Box("Off", button, null, new Color(0.1f, 0.1f, 0.14f, 0.45f));
-        off.rectTransform.Stretch(6, 8, 6, 8);
-        var cross = Box("Cross", off.transform, null, new Color(0.95f, 0.25f, 0.25f, 1f));
-        Place(cross.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(180, 7));
-        cross.transform.localRotation = Rotation.Euler(0, 0, 12);
-        var word = Label("OffWord", off.transform, Utility.Lookup(Utility.MainUI, "Off"), 16, Color.white, TextAnchor.LowerRight, true);
-        Place(word.rectTransform, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-14, 4), new Vector2(80, 22));
-        _ = pic;
+        var off = Box("Off", button, pic.Grey, Color.white, sliced: true);
+        off.rectTransform.Stretch();
+        var word = Label("Label", off.transform, Utility.Lookup(Utility.MainUI, key), 22, new Color(0.93f, 0.93f, 0.95f, 1f), TextAnchor.MiddleCenter, true);
+        Place(word.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 4), new Vector2(size.X - 20, size.Y - 16));
+        AddShadow(word);
         off.gameObject.SetActive(false);
         return off.gameObject;
     }
