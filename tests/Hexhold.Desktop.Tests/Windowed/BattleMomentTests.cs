@@ -8,6 +8,8 @@ public abstract class MomentShot : IDisposable
     public SKBitmap Picture { get; }
     readonly string file = HexholdProcess.TempFile("moment.png");
     readonly string? level;
+    // Its own data folder: the moments are taken side by side, and each window holds its folder's lock.
+    readonly string data = HexholdProcess.TempFile("data");
 
     protected MomentShot(string[] args, string? levelText = null)
     {
@@ -19,7 +21,7 @@ public abstract class MomentShot : IDisposable
             File.WriteAllText(level, levelText);
             all.AddRange(["--file", level]);
         }
-        var run = HexholdProcess.Run(all);
+        var run = HexholdProcess.Run(all, new Dictionary<string, string?> { ["HEXHOLD_DATA"] = data });
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
         Picture = SKBitmap.Decode(file) ?? throw new InvalidDataException("screenshot is not a PNG");
     }
@@ -29,6 +31,7 @@ public abstract class MomentShot : IDisposable
         Picture.Dispose();
         File.Delete(file);
         if (level is not null) File.Delete(level);
+        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
         GC.SuppressFinalize(this);
     }
 
