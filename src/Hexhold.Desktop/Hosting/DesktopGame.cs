@@ -227,8 +227,14 @@ public sealed class DesktopGame : XGame
             using (var s = File.Create(tmp)) target.SaveAsPng(s, target.Width, target.Height);
             File.Move(tmp, path, overwrite: true);
             Log.Write($"screenshot: {target.Width}x{target.Height} after {framesRun} frames to {path}");
+            // The picture is kept for looking at (it shows the message), but a level that did not load is bad input.
+            if (BattleSetup.LoadError is { } loadError)
+            {
+                Console.Error.WriteLine($"hexhold: {loadError}");
+                ExitCode = 2;
+            }
             // The picture is kept for looking at, but a scene that threw is not a passing run.
-            if (rt!.Errors.Count > 0)
+            else if (rt!.Errors.Count > 0)
             {
                 Console.Error.WriteLine($"hexhold: the scene raised {rt.Errors.Count} error(s) while running; first: {rt.Errors[0].Message}");
                 ExitCode = 2;

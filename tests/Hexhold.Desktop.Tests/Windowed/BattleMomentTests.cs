@@ -142,3 +142,43 @@ public class WinScreenshotTests(WinShot shot) : IClassFixture<WinShot>
         Assert.True(shot.Count(700, 420, 760, 470, MomentShot.Gold) > 800, "the coin beside it");
     }
 }
+
+public class ScreenshotLevelFileTests
+{
+    [Fact]
+    public void A_missing_level_file_is_one_line_and_exit_2()
+    {
+        var missing = HexholdProcess.TempFile("missing-level.txt");
+        var r = HexholdProcess.Run(["screenshot", "--scene", "battle", "--file", missing, "--out", HexholdProcess.TempFile("x.png")]);
+        Assert.Equal(2, r.ExitCode);
+        var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains(missing, lines[0]);
+    }
+
+    [Fact]
+    public void A_level_that_does_not_load_is_shown_with_its_section_and_exits_2()
+    {
+        var level = HexholdProcess.TempFile("bad-level.txt");
+        var png = HexholdProcess.TempFile("bad.png");
+        File.WriteAllText(level, "ModeData\n2|1|ModeOne|Me|0|0|30|120\nModeData\nCameraSize\nnot a number\nCameraSize\n");
+        try
+        {
+            var r = HexholdProcess.Run(["screenshot", "--scene", "battle", "--file", level, "--seconds", "2", "--out", png]);
+            Assert.Equal(2, r.ExitCode);
+            Assert.Contains("CameraSize", r.Stderr);
+            using var b = SKBitmap.Decode(png);
+            // The message panel's cream face in the middle of the screen.
+            int cream = 0;
+            for (int y = 220; y < 500; y += 2)
+                for (int x = 320; x < 960; x += 2)
+                    if (MomentShot.Cream(b.GetPixel(x, y))) cream++;
+            Assert.True(cream > 20000, $"{cream} panel pixels");
+        }
+        finally
+        {
+            File.Delete(level);
+            File.Delete(png);
+        }
+    }
+}
