@@ -27,9 +27,12 @@ public static class ReplayArchive
         {
             Directory.CreateDirectory(folder);
             var stamp = string.Create(CultureInfo.InvariantCulture, $"battle-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}");
-            var path = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"{stamp}-level{file.Level}.jsonl"));
-            for (int k = 1; File.Exists(path); k++)
-                path = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"{stamp}.{k:D3}-level{file.Level}.jsonl"));
+            // Two replays in the same millisecond get a count after the moment, whatever their levels, so that the
+            // name order stays the age order ("-level10" would sort before "-level9").
+            string Head(int k) => k == 0 ? stamp + "-" : string.Create(CultureInfo.InvariantCulture, $"{stamp}.{k:D3}-");
+            int n = 0;
+            while (Directory.EnumerateFiles(folder, Head(n) + "*").Any()) n++;
+            var path = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"{Head(n)}level{file.Level}.jsonl"));
             var tmp = path + ".tmp";
             File.WriteAllText(tmp, file.ToText());
             File.Move(tmp, path, overwrite: true);
