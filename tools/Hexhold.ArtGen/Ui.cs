@@ -59,22 +59,25 @@ internal static class Ui
 
     public static void BarBack(SKCanvas cv)
     {
-        using var track = Art.RoundRect(2, 2, 254, 30, 12);
-        Art.Body(cv, track, Ink.Hex(0x2B3550), 2.4f, rim: 3, lightAmount: 0.05f, highlight: 0.05f, shade: 0f, vertical: true);
+        // A gold-rimmed groove, like the panels' studded frames, so the bar belongs to the same set.
+        using var rim = Art.RoundRect(1, 1, 255, 31, 14);
+        Art.Body(cv, rim, Ink.Gold, 2.2f, rim: 2, lightAmount: 0.35f, darkAmount: 0.2f, vertical: true);
+        using var track = Art.RoundRect(4, 4, 252, 28, 11);
+        Art.Body(cv, track, Ink.Hex(0x232C45), 1.6f, rim: 2, lightAmount: 0.05f, highlight: 0.05f, shade: 0f, vertical: true);
         // Lit lower lip, shaded upper edge: a groove, the reverse of a raised body.
         cv.Save();
         cv.ClipPath(track, SKClipOperation.Intersect, true);
-        using (var inner = Art.Stroke(Ink.A(Ink.Hex(0x0C1120), 0.6f), 5))
+        using (var inner = Art.Stroke(Ink.A(Ink.Hex(0x0C1120), 0.65f), 5))
         {
             inner.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 2);
             using var moved = Art.Moved(track, 0, 2.5f);
             cv.DrawPath(moved, inner);
         }
         cv.Restore();
-        using var lip = Art.Stroke(Ink.A(SKColors.White, 0.25f), 1.5f);
+        using var lip = Art.Stroke(Ink.A(SKColors.White, 0.22f), 1.2f);
         using var arc = new Shape();
-        arc.MoveTo(14, 29);
-        arc.LineTo(242, 29);
+        arc.MoveTo(14, 27);
+        arc.LineTo(242, 27);
         cv.DrawPath(arc, lip);
     }
 

@@ -73,14 +73,28 @@ public static class HexholdCommandLine
         var lang = LangOption();
         var size = SizeOption("Window size");
         var level = LevelOption();
+        var autoplay = new Option<bool>("--autoplay") { Description = "Let a computer player play the player's side" };
+        var file = new Option<FileInfo?>("--file") { Description = "Level text file to use instead of the built-in level" };
         cmd.Options.Add(output); cmd.Options.Add(scene); cmd.Options.Add(seconds); cmd.Options.Add(lang); cmd.Options.Add(size); cmd.Options.Add(level);
+        cmd.Options.Add(autoplay); cmd.Options.Add(file);
         cmd.SetAction(r =>
         {
             var (w, h) = Size(r, size);
+            string? text = null;
+            if (r.GetValue(file) is { } f)
+            {
+                try { text = File.ReadAllText(f.FullName); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"hexhold: cannot read the level file {f.FullName}: {e.Message}");
+                    return 2;
+                }
+            }
             return RunWindow(new HostOptions
             {
                 Mode = HostMode.Screenshot, OutFile = r.GetValue(output)!.FullName, Scene = r.GetValue(scene),
                 Seconds = r.GetValue(seconds), Language = r.GetValue(lang)!, Width = w, Height = h, Level = r.GetValue(level),
+                Autoplay = r.GetValue(autoplay), LevelText = text,
             }, catalog);
         });
         return cmd;

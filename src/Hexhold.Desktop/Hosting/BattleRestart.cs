@@ -1,14 +1,16 @@
 using Hexhold.Engine;
-using Hexhold.Game;
 using Hexhold.Game.Battle;
 using Hexhold.Game.Replays;
 
 namespace Hexhold.Desktop.Hosting;
 
-// Stand-in until the menu exists: a finished battle plays the next level (won) or the same one (lost) again.
+/// <summary>
+/// Watches for the end of a battle: keeps its replay once it is decided, and closes the window at the end of a
+/// replay shown. The way on from a battle is the interface's (the win screen's clouds, the lose panel's buttons).
+/// </summary>
 public sealed class BattleRestart
 {
-    /// <summary>Seconds the win or loss stays on screen before the next battle.</summary>
+    /// <summary>Seconds a replay's end stays on screen before the window closes.</summary>
     public const float Delay = 4f;
 
     float shown = -1f;
@@ -16,6 +18,7 @@ public sealed class BattleRestart
     /// <summary>One frame; true when a replay has been shown to its end and the window should close.</summary>
     public bool Step(Runtime rt, float dt, bool replay = false)
     {
+        _ = rt;
         if (GameUi.i is not { } ui || !(ui.Won || ui.Lost)) { shown = -1f; return false; }
         if (shown < 0f)
         {
@@ -28,12 +31,6 @@ public sealed class BattleRestart
             }
         }
         shown += dt;
-        if (shown < Delay) return false;
-        shown = -1f;
-        if (replay) return true;
-        // A won battle has already moved the level on; past the last level the game starts over.
-        if (Resources.Load<TextAsset>("Texts/Level" + (CoreData.level + 1)) is null) CoreData.level = 0;
-        rt.Scenes.Load(GameInfo.BattleScene);
-        return false;
+        return replay && shown >= Delay;
     }
 }

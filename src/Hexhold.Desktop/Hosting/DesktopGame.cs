@@ -67,12 +67,13 @@ public sealed class DesktopGame : XGame
         TargetElapsedTime = TimeSpan.FromSeconds(HostOptions.FixedStep);
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
-        Window.Title = "Hexhold";
+        Window.Title = Hexhold.Game.GameInfo.Name;
         InactiveSleepTime = TimeSpan.Zero;
         Window.ClientSizeChanged += OnResized;
     }
 
     bool resizing;
+    int mismatchFrames;
 
     /// <summary>The player dragged the window's edge: the back buffer follows, and the canvases follow the screen.</summary>
     void OnResized(object? sender, EventArgs e)
@@ -91,6 +92,11 @@ public sealed class DesktopGame : XGame
     protected override void Initialize()
     {
         base.Initialize();
+        // The device starts at the platform's default size; set the window's own before the first frame is drawn.
+        graphics.PreferredBackBufferWidth = options.Fullscreen ? graphics.PreferredBackBufferWidth : options.Width;
+        graphics.PreferredBackBufferHeight = options.Fullscreen ? graphics.PreferredBackBufferHeight : options.Height;
+        graphics.ApplyChanges();
+        WindowIcon.Set(Window, Path.Combine(EnginePaths.ContentRoot, "Sprites", "logo.png"));
         var pp = GraphicsDevice.PresentationParameters;
         rt = new Runtime(new RuntimeOptions { ScreenWidth = pp.BackBufferWidth, ScreenHeight = pp.BackBufferHeight, RethrowExceptions = false });
         rt.Screen.fullScreen = graphics.IsFullScreen;
@@ -106,6 +112,8 @@ public sealed class DesktopGame : XGame
         BattleSetup.Reset();
         BattleSetup.Seed = options.Mode == HostMode.Play ? null : ScreenshotSeed;
         CoreData.level = options.Level - 1;
+        BattleSetup.Autoplay = options.Autoplay;
+        BattleSetup.LevelText = options.LevelText;
         if (options.Replay is { } replay)
         {
             BattleSetup.Seed = replay.Seed;
@@ -160,6 +168,20 @@ public sealed class DesktopGame : XGame
     protected override void Draw(GameTime gameTime)
     {
         var r = rt!;
+        // A frame whose back buffer does not match the window yet (a resize or F11 under way) would be drawn into a
+        // corner; show the background only and draw properly once both agree.
+        var bounds = Window.ClientBounds;
+        var bb = GraphicsDevice.PresentationParameters;
+        bool mismatch = options.Mode == HostMode.Play && !graphics.IsFullScreen && bounds.Width > 0 && (bounds.Width != bb.BackBufferWidth || bounds.Height != bb.BackBufferHeight);
+        mismatchFrames = mismatch ? mismatchFrames + 1 : 0;
+        // A window manager that never reports the size asked for still gets pictures after half a second.
+        if (mismatch && mismatchFrames < 30)
+        {
+            GraphicsDevice.Clear(new Microsoft.Xna.Framework.Color(0.1f, 0.13f, 0.18f));
+            if (frameOpen) { r.EndFrame(); frameOpen = false; }
+            base.Draw(gameTime);
+            return;
+        }
         bool shoot = options.Mode == HostMode.Screenshot && framesRun >= targetFrames;
         RenderTarget2D? target = null;
         if (shoot)
@@ -239,8 +261,14 @@ public sealed class DesktopGame : XGame
             }
             File.Move(tmp, path, overwrite: true);
             Log.Write($"screenshot: {target.Width}x{target.Height} after {framesRun} frames to {path}");
+            // The picture is kept for looking at (it shows the message), but a level that did not load is bad input.
+            if (BattleSetup.LoadError is { } loadError)
+            {
+                Console.Error.WriteLine($"hexhold: {loadError}");
+                ExitCode = 2;
+            }
             // The picture is kept for looking at, but a scene that threw is not a passing run.
-            if (rt!.Errors.Count > 0)
+            else if (rt!.Errors.Count > 0)
             {
                 Console.Error.WriteLine($"hexhold: the scene raised {rt.Errors.Count} error(s) while running; first: {rt.Errors[0].Message}");
                 ExitCode = 2;

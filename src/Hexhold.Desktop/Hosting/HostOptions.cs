@@ -23,6 +23,10 @@ public sealed record HostOptions
     public Hexhold.Game.Replays.ReplayFile? Replay { get; init; }
     /// <summary>Where the benchmark's JSON line goes.</summary>
     public TextWriter? Report { get; init; }
+    /// <summary>The computer plays the player's side (screenshots of a won battle).</summary>
+    public bool Autoplay { get; init; }
+    /// <summary>A level text to play instead of the numbered level.</summary>
+    public string? LevelText { get; init; }
 
     public const float FixedStep = 1f / 60f;
 }

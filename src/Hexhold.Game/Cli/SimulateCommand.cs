@@ -12,8 +12,11 @@ namespace Hexhold.Game.Cli;
 /// <remarks>The level tool calls <see cref="Simulate"/> directly to rate levels with the autoplayer.</remarks>
 public static class SimulateCommand
 {
-    /// <summary>Frames before allocation is counted: scene start, pools and the opening countdown's first steps.</summary>
-    const int WarmupFrames = 240;
+    /// <summary>
+    /// Frames before allocation is counted: scene start, pools, the opening countdown (a second, then 3, 2, 1 and the
+    /// start word) and the battle's first two seconds, where its first waves set up what they keep.
+    /// </summary>
+    const int WarmupFrames = 420;
 
     public static int Run(int level, string? file, int seed, bool autoplay, double maxSeconds, TextWriter stdout, TextWriter stderr, bool boosters = false) =>
         Run(level, file, seed, autoplay, maxSeconds, null, stdout, stderr, boosters);

@@ -54,10 +54,20 @@ public sealed class LocalizationData
     // PERF: garrison counts and timers change every few frames; both digit sets are cached below 1000.
     public static string Number(int n)
     {
-        var cache = IsPersian ? PersianNumbers : WesternNumbers;
+        bool persian = IsPersian;
+        var cache = persian ? PersianNumbers : WesternNumbers;
         if ((uint)n < (uint)cache.Length) return cache[n];
-        return ConvertDigits(n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if ((uint)n >= Cached) return ConvertDigits(n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // Larger counts are formatted once each and kept, in blocks made when a count first reaches them: a label
+        // read every frame then costs nothing, whatever its size. Racing fills only make the same text twice.
+        var blocks = persian ? PersianBlocks : WesternBlocks;
+        var block = blocks[n >> BlockBits] ??= new string?[1 << BlockBits];
+        return block[n & ((1 << BlockBits) - 1)] ??= ConvertDigits(n.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
+
+    const int BlockBits = 10, Cached = 1 << 22;
+    static readonly string?[]?[] WesternBlocks = new string?[Cached >> BlockBits][];
+    static readonly string?[]?[] PersianBlocks = new string?[Cached >> BlockBits][];
 
     static readonly string[] WesternNumbers = Build(false);
     static readonly string[] PersianNumbers = Build(true);

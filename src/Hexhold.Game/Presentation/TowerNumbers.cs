@@ -5,13 +5,18 @@ namespace Hexhold.Game.Presentation;
 
 /// <summary>
 /// Shows each tower's garrison: a screen-space label over the tower's number anchor, white and bold with a dark
-/// outline so it reads on any ground. The battle keeps its counts in <see cref="NumberLabel"/>s; this only draws them.
+/// outline so it reads on any ground; dark counts (the neutral and the light sides') get a light outline. The battle keeps its counts in <see cref="NumberLabel"/>s; this only draws them.
 /// </summary>
 public sealed class TowerNumbers : Behaviour
 {
     public int FontSize = 30;
+    public int MinFontSize = 15;
+    /// <summary>Count height in world units at most, so it stays the size of a battlement.</summary>
+    public float SizePerUnit = 0.5f;
     public Color Fill = Color.white;
     public Color Edge = new(0.08f, 0.1f, 0.14f, 0.9f);
+    public Color DarkFill = new(0.06f, 0.07f, 0.1f, 1f);
+    public Color LightEdge = new(0.96f, 0.96f, 0.92f, 0.9f);
     /// <summary>World units above the number's anchor, so the count sits over the battlement, not on it.</summary>
     public float Lift = 0.7f;
 
@@ -71,25 +76,39 @@ public sealed class TowerNumbers : Behaviour
         if (towers.Length > built) Build(towers.Length);
         cam ??= Camera.main;
         float k = canvas.scaleFactor > 0 ? canvas.scaleFactor : 1f;
+        // Counts keep their size against the towers: a window that shows the map smaller shows them smaller.
+        int size = FontSize;
+        if (cam is not null && cam.orthographicSize > 0)
+            size = Math.Clamp((int)MathF.Round(cam.pixelHeight / (2f * cam.orthographicSize) * SizePerUnit), MinFontSize, FontSize);
         for (int i = 0; i < built; i++)
         {
             var label = i < towers.Length ? towers[i]?.TextNumber : null;
             bool show = cam is not null && label is not null && label.gameObject.activeInHierarchy;
             Vector2 at = default;
             string s = "";
+            Color fill = Fill;
             if (show)
             {
                 var w = label!.transform.position;
                 var p = cam!.WorldToScreenPoint(new Vector3(w.X, w.Y + Lift, w.Z));
                 at = new Vector2(p.X / k, p.Y / k);
                 s = label.text;
+                // Before the tower's first step has written its count, show the count it starts with.
+                if (s.Length == 0) s = Hexhold.Game.Languages.LocalizationData.Number(towers[i].Number);
+                // White counts for the player and the first opponent, black for the others and the neutral towers.
+                fill = towers[i].type is PartType.Me or PartType.EnemyOne ? Fill : DarkFill;
             }
+            // Each side's count colour from the tower; light counts get a dark edge, dark counts a light one.
+            var edge = 0.3f * fill.r + 0.59f * fill.g + 0.11f * fill.b > 0.5f ? Edge : LightEdge;
             for (int j = 0; j < Layers; j++)
             {
                 var text = texts[i * Layers + j];
                 if (text.enabled != show) text.enabled = show;
                 if (!show) continue;
                 text.text = s;
+                if (text.fontSize != size) text.fontSize = size;
+                var c = j == Layers - 1 ? fill : edge;
+                if (text.color != c) text.color = c;
                 var pos = j < EdgeOffsets.Length ? at + EdgeOffsets[j] : at;
                 var rect = rects[i * Layers + j];
                 if (rect.anchoredPosition != pos) rect.anchoredPosition = pos;

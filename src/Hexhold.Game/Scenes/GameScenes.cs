@@ -223,7 +223,8 @@ public static class GameScenes
             PanelFull = atlas[full];
             CaptureRing = atlas[capture];
             Spark = atlas[spark]; Puff = atlas[puff]; Drop = atlas[drop]; Plus = atlas[plus]; Shard = atlas[shard]; Confetti = atlas[confetti];
-            RouteDots = PackPictures.DotCell("route_dot", 48, (int)ArrowHeightPixels, ArrowHeightPixels / 1.52f);
+            // Pivot on the left edge: the line starts at the tower and runs its full length to the pointer.
+            RouteDots = PackPictures.DotCell("route_dot", 48, (int)ArrowHeightPixels, ArrowHeightPixels / 1.52f, new Vector2(0f, 0.5f));
         }
 
         Tile Ground(string name, string file, Color flat) =>
@@ -507,21 +508,7 @@ public static class GameScenes
         var booster = BoosterBar.Build();
         pooler.booster = booster;
 
-        var ui = new GameObject("GameUi");
-        var gameUi = ui.AddComponent<GameUi>();
-        gameUi.txtTimer = Child(ui.transform, "Timer").AddComponent<NumberLabel>();
-        data.mainMenuAnim = ui.AddComponent<MainMenuAnim>();
-
-        var bar = new GameObject("StrengthBar", true);
-        var show = bar.AddComponent<PlayerNumberShow>();
-        show.ValueBars = new RectTransform?[6];
-        show.TextNumber = new NumberLabel?[6];
-        for (int i = 0; i < 6; i++)
-        {
-            var seg = new GameObject("Segment" + i, true, bar.transform);
-            show.ValueBars[i] = seg.rectTransform;
-            show.TextNumber[i] = Child(seg.transform, "Count").AddComponent<NumberLabel>();
-        }
+        BattleInterface.Build(data, art.Tints);
 
         new GameObject("OutLine").AddComponent<OutLine>();
         new GameObject("TowerNumbers").AddComponent<TowerNumbers>();

@@ -40,7 +40,7 @@ internal static class PackPictures
     }
 
     /// <summary>One dot in the middle of a transparent cell, for repeating along a drag line.</summary>
-    public static Sprite? DotCell(string name, int cellWidth, int cellHeight, float pixelsPerUnit = PixelsPerUnit)
+    public static Sprite? DotCell(string name, int cellWidth, int cellHeight, float pixelsPerUnit = PixelsPerUnit, Vector2? pivot = null)
     {
         if (Read(name) is not { } img || img.Width > cellWidth || img.Height > cellHeight) return null;
         var px = new byte[cellWidth * cellHeight * 4];
@@ -48,7 +48,7 @@ internal static class PackPictures
         for (int y = 0; y < img.Height; y++)
             Buffer.BlockCopy(img.Pixels, y * img.Width * 4, px, ((y + oy) * cellWidth + ox) * 4, img.Width * 4);
         var tex = new Texture2D(name + "_cell", cellWidth, cellHeight, null, px) { wrapMode = TextureWrapMode.Repeat };
-        return new Sprite(name + "_cell", tex, null, null, pixelsPerUnit);
+        return new Sprite(name + "_cell", tex, null, pivot, pixelsPerUnit);
     }
 
     /// <summary>The sides' colours from palette.json (or another palette file) by key; null when the file is missing or a key does not read.</summary>
@@ -73,6 +73,47 @@ internal static class PackPictures
             Log.Write(file + ".json does not read: " + e.Message);
             return null;
         }
+    }
+
+    /// <summary>
+    /// The picture in another colour: each pixel keeps its shading but takes the hue of <paramref name="to"/>, its
+    /// saturation and brightness scaled by how far <paramref name="to"/> is from <paramref name="from"/>. Sliced borders are kept.
+    /// </summary>
+    public static Sprite? Recoloured(string name, Color from, Color to, Vector4 border)
+    {
+        if (Read(name) is not { } img) return null;
+        var px = (byte[])img.Pixels.Clone();
+        Hsv(from, out _, out float fs, out float fv);
+        Hsv(to, out float th, out float ts, out float tv);
+        float ks = fs > 0 ? ts / fs : 0, kv = fv > 0 ? tv / fv : 1;
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            Hsv(new Color(px[i] / 255f, px[i + 1] / 255f, px[i + 2] / 255f, 1), out _, out float s, out float v);
+            var c = FromHsv(th, Math.Clamp(s * ks, 0, 1), Math.Clamp(v * kv, 0, 1));
+            px[i] = (byte)(c.r * 255 + 0.5f); px[i + 1] = (byte)(c.g * 255 + 0.5f); px[i + 2] = (byte)(c.b * 255 + 0.5f);
+        }
+        var tex = new Texture2D(name + "_recoloured", img.Width, img.Height, null, px);
+        return new Sprite(name + "_recoloured", tex, null, null, PixelsPerUnit) { border = border };
+    }
+
+    static void Hsv(Color c, out float h, out float s, out float v)
+    {
+        float max = MathF.Max(c.r, MathF.Max(c.g, c.b)), min = MathF.Min(c.r, MathF.Min(c.g, c.b)), d = max - min;
+        v = max;
+        s = max <= 0 ? 0 : d / max;
+        if (d <= 0) { h = 0; return; }
+        if (max == c.r) h = (c.g - c.b) / d % 6;
+        else if (max == c.g) h = (c.b - c.r) / d + 2;
+        else h = (c.r - c.g) / d + 4;
+        h *= 60;
+        if (h < 0) h += 360;
+    }
+
+    static Color FromHsv(float h, float s, float v)
+    {
+        float c = v * s, x = c * (1 - MathF.Abs(h / 60 % 2 - 1)), m = v - c;
+        var (r, g, b) = h switch { < 60 => (c, x, 0f), < 120 => (x, c, 0f), < 180 => (0f, c, x), < 240 => (0f, x, c), < 300 => (x, 0f, c), _ => (c, 0f, x) };
+        return new Color(r + m, g + m, b + m, 1);
     }
 
     /// <summary>

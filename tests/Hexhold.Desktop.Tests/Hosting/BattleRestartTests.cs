@@ -5,7 +5,7 @@ using Hexhold.Game.Scenes;
 
 namespace Hexhold.Desktop.Tests.Hosting;
 
-/// <summary>Until the menu exists, a finished battle is followed by the next one on its own.</summary>
+/// <summary>The way on from a finished battle is the interface's; the host only keeps the replay and ends a replay shown.</summary>
 public class BattleRestartTests
 {
     const float Step = 1f / 60f;
@@ -25,11 +25,10 @@ public class BattleRestartTests
     }
 
     [Theory]
-    // Level index after the battle (a win has moved it on already) and the one the next battle plays.
-    [InlineData(false, 0, 0)]
-    [InlineData(true, 2, 2)]
-    [InlineData(true, 5, 0)] // past the last level file: back to the first
-    public void Finished_battle_is_replaced_after_the_delay(bool won, int levelAfter, int expected)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void Finished_battle_stays_on_its_panel_and_a_replay_closes_after_the_delay(bool won, bool replay)
     {
         using var host = Battle();
         try
@@ -37,19 +36,12 @@ public class BattleRestartTests
             var first = GameUi.i!;
             var restart = new BattleRestart();
             if (won) first.Win(0, 0, 0); else first.Lose();
-            CoreData.level = levelAfter;
-
-            int frames = (int)(BattleRestart.Delay / Step);
-            for (int i = 0; i < frames - 2; i++) restart.Step(host.Runtime, Step);
-            Assert.Same(first, GameUi.i);
-
-            for (int i = 0; i < 4; i++) restart.Step(host.Runtime, Step);
+            bool closed = false;
+            for (int i = 0; i < (int)(BattleRestart.Delay / Step) + 4; i++) closed |= restart.Step(host.Runtime, Step, replay);
             host.Step();
-            Assert.NotNull(GameUi.i);
-            Assert.NotSame(first, GameUi.i);
-            Assert.False(GameUi.i!.Won || GameUi.i.Lost);
-            Assert.Equal(expected, CoreData.level);
-            Assert.Null(BattleSetup.LoadError);
+            Assert.Equal(replay, closed);
+            // Nothing moves on by itself: the player leaves through the panel.
+            Assert.Same(first, GameUi.i);
         }
         finally
         {
@@ -58,17 +50,26 @@ public class BattleRestartTests
         }
     }
 
-    [Fact]
-    public void Running_battle_is_left_alone()
+    [Theory]
+    // Level index after the battle (a win has moved it on already) and the one the next battle plays.
+    [InlineData(2, 2)]
+    [InlineData(5, 0)] // past the last level file: back to the first
+    public void Clouds_closing_over_a_battle_start_the_stored_level(int levelAfter, int expected)
     {
         using var host = Battle();
         try
         {
             var first = GameUi.i!;
-            var restart = new BattleRestart();
-            for (int i = 0; i < (int)(2 * BattleRestart.Delay / Step); i++) restart.Step(host.Runtime, Step);
-            host.Step();
-            Assert.Same(first, GameUi.i);
+            CoreData.level = levelAfter;
+            SceneTransition.i.CloseCloud();
+            Assert.True(SceneTransition.i.IsClosed);
+            host.StepSeconds(1f);
+            Assert.NotSame(first, GameUi.i);
+            Assert.Equal(expected, CoreData.level);
+            Assert.Null(BattleSetup.LoadError);
+            // The new battle opens the clouds half a second after it starts, then they play open.
+            host.StepSeconds(0.6f);
+            Assert.False(SceneTransition.i.IsClosed);
         }
         finally
         {

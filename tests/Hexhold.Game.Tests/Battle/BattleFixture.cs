@@ -23,10 +23,10 @@ public sealed class BattleFixture : IDisposable
     public Tower[] Towers => Controller.tower;
     public GameUi Ui => GameUi.i!;
 
-    public BattleFixture(string level, int seed = 1, bool autoplay = false, bool start = true, int levelIndex = 7)
+    public BattleFixture(string level, int seed = 1, bool autoplay = false, bool start = true, int levelIndex = 7, bool resetStore = true)
     {
         BattleSetup.Reset();
-        CoreData.Reset();
+        if (resetStore) CoreData.Reset();
         CoreData.level = levelIndex;
         BattleSetup.Seed = seed;
         BattleSetup.LevelText = level;

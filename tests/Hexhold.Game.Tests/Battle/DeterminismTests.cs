@@ -35,8 +35,10 @@ public class DeterminismTests
         var a = SimulateCommand.Simulate(1, Level(), 5, true, 120);
         var b = SimulateCommand.Simulate(1, Level(), 5, true, 120);
         Assert.Null(a.Error);
-        // Everything but the wall-clock figures.
-        Assert.Equal(a with { WallMs = 0, StartupMs = 0, BattleMs = 0, Captures = [] }, b with { WallMs = 0, StartupMs = 0, BattleMs = 0, Captures = [] });
+        // Everything but the measurements: wall-clock figures, and the allocation figure, which a few bytes of the
+        // runtime's own (tiering, first uses in the interface) can move between two runs of one process.
+        Assert.Equal(a with { WallMs = 0, StartupMs = 0, BattleMs = 0, AllocatedBytesPerFrame = 0, Captures = [] },
+            b with { WallMs = 0, StartupMs = 0, BattleMs = 0, AllocatedBytesPerFrame = 0, Captures = [] });
         Assert.Equal(a.Captures, b.Captures);
         Assert.Contains(a.Result, new[] { "win", "lose", "timeout" });
     }

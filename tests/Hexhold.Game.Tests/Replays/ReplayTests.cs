@@ -51,7 +51,7 @@ public class ReplayTests
         var host = new Hexhold.Engine.HeadlessHost();
         GameScenes.Register(host.Runtime);
         host.LoadScene(GameInfo.BattleScene);
-        host.StepSeconds(3.5f);
+        host.StepSeconds(5.5f); // the opening countdown: a second, then 3, 2, 1 and the start word
         return host;
     }
 
@@ -110,7 +110,7 @@ public class ReplayTests
             BattleSetup.Record = false;
             BattleSetup.Replay = ReplayFile.Parse(rec.ToText());
             host.LoadScene(GameInfo.BattleScene);
-            host.StepSeconds(3.5f);
+            host.StepSeconds(5.5f);
             Booster.Instance!.Use(BoosterType.Speed, Booster.NoTarget);
             host.Step(5);
             Assert.Equal(1, Booster.Instance!.Applied);
