@@ -38,7 +38,18 @@ internal sealed class InputPump
         if (!char.IsControl(c)) typed.Append(c);
     }
 
-    public void Pump(Runtime rt, bool active) => Pump(rt, active, Mouse.GetState(window!), Keyboard.GetState());
+    public void Pump(Runtime rt, bool active)
+    {
+        var mouse = Mouse.GetState(window!);
+        // The X server's pointer, so drags made by synthetic input move too (the polled state may hold the press point).
+        if (X11Pointer.TryGet(out int sx, out int sy))
+        {
+            var at = window!.ClientBounds;
+            mouse = new MouseState(sx - at.X, sy - at.Y, mouse.ScrollWheelValue, mouse.LeftButton, mouse.MiddleButton,
+                mouse.RightButton, mouse.XButton1, mouse.XButton2, mouse.HorizontalScrollWheelValue);
+        }
+        Pump(rt, active, mouse, Keyboard.GetState());
+    }
 
     // PERF: called every frame; it compares polled state against fixed tables, without allocating.
     internal void Pump(Runtime rt, bool active, MouseState mouse, KeyboardState keys)
