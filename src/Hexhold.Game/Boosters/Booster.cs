@@ -753,7 +753,11 @@ public class Booster : Behaviour
                 sel.anchoredPosition = at.anchoredPosition;
             }
         }
-        if (BoosterSprite is not null) BoosterSprite.sprite = BoosterSprites[index];
+        if (BoosterSprite is not null)
+        {
+            BoosterSprite.sprite = BoosterSprites[index];
+            BoosterSprite.enabled = BoosterSprite.sprite is not null;
+        }
         Discription?.SetActive(true);
         if (index < DescriptionKey.Length)
         {

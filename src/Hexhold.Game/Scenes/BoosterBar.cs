@@ -85,6 +85,8 @@ internal static class BoosterBar
         bigRect.anchoredPosition = new Vector2(-380, SlotLift + SlotSize.Y + 20 + 48);
         big.preserveAspect = true;
         big.raycastTarget = false;
+        // Shown only with a picture: an image without one would draw a white square over the battle.
+        big.enabled = false;
         booster.BoosterSprite = big;
         booster.BlackScreanBooster = black;
         black.SetActive(false);
