@@ -4,8 +4,11 @@ using Hexhold.Engine;
 namespace Hexhold.Server;
 
 /// <summary>The server's settings, read once at start from the game's settings file and its HEXHOLD_ overrides.</summary>
-public sealed class ServerConfig
+public sealed record ServerConfig
 {
+    // Keeps the service and mail passwords out of anything that prints the settings.
+    public override string ToString() => $"server settings ({(Database is null ? "SQLite in " + DataFolder : "PostgreSQL")})";
+
     public const string DatabaseKey = "ServerDatabase";
     public const string AuthRequestsPerMinuteKey = "AuthRequestsPerMinute";
     public const string SmtpHostKey = "SmtpHost";
