@@ -66,8 +66,14 @@ public sealed class Mailer : IAsyncDisposable
         var path = Path.Combine(config.OutboxFolder, $"{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}-{Guid.NewGuid():N}.eml");
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        await using var f = new FileStream(path, options);
-        await m.WriteToAsync(f);
+        // Written under another name and renamed when whole: whoever watches the outbox never reads half a message.
+        var part = path + ".part";
+        await using (var f = new FileStream(part, options))
+        {
+            await m.WriteToAsync(f);
+            await f.FlushAsync();
+        }
+        File.Move(part, path);
     }
 
     public async ValueTask DisposeAsync()

@@ -129,7 +129,11 @@ public class DurabilityTests
                 }
             }
         }
-        finally { Directory.Delete(root, true); }
+        finally
+        {
+            TestServer.DeleteFolder(root);
+            await TestServer.DropPostgresDatabase(pg?.Name);
+        }
     }
 
     [Fact]
@@ -170,6 +174,10 @@ public class DurabilityTests
                 }
             }
         }
-        finally { Directory.Delete(root, true); }
+        finally
+        {
+            TestServer.DeleteFolder(root);
+            await TestServer.DropPostgresDatabase(pg?.Name);
+        }
     }
 }

@@ -100,7 +100,7 @@ public class GameClientTests
             CoreData.WaitForServer(TimeSpan.FromSeconds(5));
             CoreData.Reset();
             Settings.Use(null);
-            foreach (var f in new[] { a, b }) if (Directory.Exists(f)) Directory.Delete(f, true);
+            foreach (var f in new[] { a, b }) TestServer.DeleteFolder(f);
         }
     }
 

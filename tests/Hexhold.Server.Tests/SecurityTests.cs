@@ -166,8 +166,8 @@ public class SecurityTests
         Assert.True(known.ElapsedMilliseconds >= 290 && unknown.ElapsedMilliseconds >= 290, $"{known.ElapsedMilliseconds} {unknown.ElapsedMilliseconds}");
         Assert.True(Math.Abs(known.ElapsedMilliseconds - unknown.ElapsedMilliseconds) < 100, $"{known.ElapsedMilliseconds} vs {unknown.ElapsedMilliseconds}");
 
-        await WaitFor(() => Directory.Exists(outbox) && Directory.GetFiles(outbox).Length > 0);
-        var msg = MimeKit.MimeMessage.Load(Directory.GetFiles(outbox)[0]);
+        await WaitFor(() => Directory.Exists(outbox) && Directory.GetFiles(outbox, "*.eml").Length > 0);
+        var msg = MimeKit.MimeMessage.Load(Directory.GetFiles(outbox, "*.eml")[0]);
         Assert.Equal("Forget@Example.com", msg.To.Mailboxes.Single().Address);
         Assert.DoesNotContain("old-password", msg.TextBody);
         var link = LinkIn(outbox);
@@ -209,7 +209,7 @@ public class SecurityTests
         await using var s = await TestServer.StartAsync(c => c with { ResetLinkLifetime = TimeSpan.FromMilliseconds(300), ForgetPassReplyTime = TimeSpan.Zero });
         await s.Register("e@example.com", "old-password");
         await s.Post(ServerConnection.ForgetPassPath, "e@example.com");
-        await WaitFor(() => Directory.Exists(s.Config.OutboxFolder) && Directory.GetFiles(s.Config.OutboxFolder).Length > 0);
+        await WaitFor(() => Directory.Exists(s.Config.OutboxFolder) && Directory.GetFiles(s.Config.OutboxFolder, "*.eml").Length > 0);
         var link = LinkIn(s.Config.OutboxFolder);
         await Task.Delay(500);
         using var browser = new HttpClient();

@@ -125,15 +125,25 @@ public sealed class TestServer : IAsyncDisposable
         Http.Dispose();
         await App.StopAsync();
         await App.DisposeAsync();
-        if (pgDatabase is not null && PostgresBase is { } pgBase)
-        {
-            NpgsqlConnection.ClearAllPools();
-            await using var c = new NpgsqlConnection(pgBase);
-            await c.OpenAsync();
-            await using var cmd = new NpgsqlCommand($"DROP DATABASE IF EXISTS {pgDatabase} WITH (FORCE)", c);
-            await cmd.ExecuteNonQueryAsync();
-        }
-        try { Directory.Delete(Config.DataFolder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        await DropPostgresDatabase(pgDatabase);
+        DeleteFolder(Config.DataFolder);
+    }
+
+    public static async Task DropPostgresDatabase(string? name)
+    {
+        if (name is null || PostgresBase is not { } pgBase) return;
+        NpgsqlConnection.ClearAllPools();
+        await using var c = new NpgsqlConnection(pgBase);
+        await c.OpenAsync();
+        await using var cmd = new NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", c);
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    public static void DeleteFolder(string folder)
+    {
+        try { if (Directory.Exists(folder)) Directory.Delete(folder, true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 }
 
