@@ -78,9 +78,10 @@ public static class Tokens
     public static byte[] Hash(string token) => SHA256.HashData(Encoding.UTF8.GetBytes(token));
 
     /// <summary>Whether the token's hash is among the stored ones; every stored hash is compared, each in constant time.</summary>
-    public static bool Matches(string token, IReadOnlyList<byte[]> stored)
+    public static bool Matches(string token, IReadOnlyList<byte[]> stored) => Matches(Hash(token), stored);
+
+    public static bool Matches(byte[] h, IReadOnlyList<byte[]> stored)
     {
-        var h = Hash(token);
         bool any = false;
         foreach (var s in stored) any |= CryptographicOperations.FixedTimeEquals(h, s);
         return any;

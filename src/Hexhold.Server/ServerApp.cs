@@ -266,7 +266,7 @@ public static class ServerApp
         if (refusal is not null) return refusal;
         var d = RecordJson.TryRead<DynamicData>(body);
         if (d is null || d.PlayerId <= 0 || d.AuthPass is not { Length: > 0 and <= MaxPassLength }) return Bad;
-        if (!Tokens.Matches(d.AuthPass, await store.PassHashesAsync(d.PlayerId))) return Refused;
+        if (!await limits.PassMatches(store, d.PlayerId, d.AuthPass)) return Refused;
         // Counted per account after the pass matched, so nobody can spend another player's allowance.
         if (!limits.AccountRequest(d.PlayerId)) return TooMany;
         try
@@ -287,7 +287,7 @@ public static class ServerApp
         if (a is null || !int.TryParse(a.PlayerId, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id) || id <= 0
             || a.AuthPass is not { Length: > 0 and <= MaxPassLength })
             return Bad;
-        if (!Tokens.Matches(a.AuthPass, await store.PassHashesAsync(id))) return Refused;
+        if (!await limits.PassMatches(store, id, a.AuthPass)) return Refused;
         if (!limits.AccountRequest(id)) return TooMany;
         var p = await store.LoadProgressAsync(id);
         if (p is null) return Refused;
@@ -321,6 +321,23 @@ public sealed class Limits : IDisposable
     public bool LoginsRefused(string emailKey) => failedLogins.GetStatistics(emailKey) is { CurrentAvailablePermits: <= 0 };
 
     public void LoginFailed(string emailKey) => failedLogins.AttemptAcquire(emailKey).Dispose();
+
+    // Passes that matched once, per account. A pass is never withdrawn, so a pass found here is valid on every server
+    // of a shared database; anything not found here is looked up again. Bounded: emptied when it grows too large.
+    readonly System.Collections.Concurrent.ConcurrentDictionary<int, byte[][]> knownPasses = new();
+    const int MaxKnownAccounts = 200_000;
+
+    /// <summary>Whether the pass is one the account was issued; each candidate hash is compared in constant time.</summary>
+    public async Task<bool> PassMatches(AccountStore store, int id, string pass)
+    {
+        var h = Tokens.Hash(pass);
+        if (knownPasses.TryGetValue(id, out var known) && Tokens.Matches(h, known)) return true;
+        var stored = await store.PassHashesAsync(id);
+        if (!Tokens.Matches(h, stored)) return false;
+        if (knownPasses.Count >= MaxKnownAccounts) knownPasses.Clear();
+        knownPasses.AddOrUpdate(id, _ => [h], (_, old) => Tokens.Matches(h, old) ? old : [.. old, h]);
+        return true;
+    }
 
     public bool AccountRequest(int id)
     {

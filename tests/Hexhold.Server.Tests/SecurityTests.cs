@@ -81,6 +81,9 @@ public class SecurityTests
         var (a, passA) = await s.Register("a@example.com", coin: 10);
         var (b, passB) = await s.Register("b@example.com", coin: 20);
         var nobody = Math.Max(a, b) + 100;
+        // Both passes used once first, so that a server that remembers good passes is tested too.
+        Assert.Equal(10, (await s.Load(a, passA))!.Coin);
+        Assert.Equal(20, (await s.Load(b, passB))!.Coin);
         foreach (var (id, pass) in new[] { (a, passB), (b, passA), (a, passA + "x"), (a, passA[..^1]), (a, passA.ToUpperInvariant()), (nobody, passA), (a, "") })
         {
             var save = await s.Save(id, pass, 666);

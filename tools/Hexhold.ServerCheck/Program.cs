@@ -13,20 +13,21 @@ var dbOpt = new Option<string?>("--database") { Description = "A PostgreSQL conn
 var clientsOpt = new Option<int>("--clients") { Description = "Concurrent clients", DefaultValueFactory = _ => 100 };
 var secondsOpt = new Option<int>("--seconds") { Description = "Seconds of measured saving", DefaultValueFactory = _ => 10 };
 var accountsOpt = new Option<int>("--accounts") { Description = "Accounts the clients save to (each takes 120 saves a minute)", DefaultValueFactory = _ => 1000 };
+var rateOpt = new Option<int>("--rate") { Description = "Saves a second offered by all clients together, evenly paced (0: each client sends as soon as its answer is in)", DefaultValueFactory = _ => 0 };
 var quietOpt = new Option<bool>("--quiet-log") { Description = "Turn off the server's per-request log line" };
 
 var check = new Command("check", "Check the server from outside") { serverOpt, dbOpt };
 check.SetAction(r => Run(() => Checks.All(Exe(r.GetValue(serverOpt)), r.GetValue(dbOpt))));
-var load = new Command("load", "Measure /SaveData throughput and /Login cost") { serverOpt, dbOpt, clientsOpt, secondsOpt, accountsOpt, quietOpt };
+var load = new Command("load", "Measure /SaveData throughput and /Login cost") { serverOpt, dbOpt, clientsOpt, secondsOpt, accountsOpt, rateOpt, quietOpt };
 load.SetAction(r =>
 {
-    int clients = r.GetValue(clientsOpt), seconds = r.GetValue(secondsOpt), accounts = r.GetValue(accountsOpt);
-    if (clients < 1 || seconds < 1 || accounts < clients)
+    int clients = r.GetValue(clientsOpt), seconds = r.GetValue(secondsOpt), accounts = r.GetValue(accountsOpt), rate = r.GetValue(rateOpt);
+    if (clients < 1 || seconds < 1 || accounts < clients || rate < 0)
     {
-        Console.Error.WriteLine("hexhold-check: --clients and --seconds must be positive, and --accounts at least --clients");
+        Console.Error.WriteLine("hexhold-check: --clients and --seconds must be positive, and --accounts at least --clients, --rate not negative");
         return 1;
     }
-    return Run(() => Load.Measure(Exe(r.GetValue(serverOpt)), r.GetValue(dbOpt), clients, seconds, accounts, r.GetValue(quietOpt)));
+    return Run(() => Load.Measure(Exe(r.GetValue(serverOpt)), r.GetValue(dbOpt), clients, seconds, accounts, rate, r.GetValue(quietOpt)));
 });
 var root = new RootCommand("Checks and measures a Hexhold game server from outside") { check, load };
 return root.Parse(args).Invoke();
@@ -201,7 +202,7 @@ static class Checks
 
 static class Load
 {
-    public static async Task<int> Measure(string exe, string? database, int clients, int seconds, int accountCount, bool quiet)
+    public static async Task<int> Measure(string exe, string? database, int clients, int seconds, int accountCount, int rate, bool quiet)
     {
         using var server = new ServerUnderTest(exe, database, 1_000_000, quiet);
         server.Start();
@@ -234,9 +235,19 @@ static class Load
         {
             var ms = new List<double>(100_000);
             int ok = 0, limited = 0, other = 0, k = 0;
-            var end = Stopwatch.GetTimestamp() + (long)(length.TotalSeconds * Stopwatch.Frequency);
+            var start = Stopwatch.GetTimestamp();
+            var end = start + (long)(length.TotalSeconds * Stopwatch.Frequency);
+            // Paced: each client offers rate / clients saves a second, the first ones spread over one interval.
+            double interval = rate > 0 ? (double)clients / rate * Stopwatch.Frequency : 0;
+            double next = start + interval * ci / clients;
             while (Stopwatch.GetTimestamp() < end)
             {
+                if (interval > 0)
+                {
+                    var wait = (long)next - Stopwatch.GetTimestamp();
+                    if (wait > 0) await Task.Delay(TimeSpan.FromSeconds((double)wait / Stopwatch.Frequency));
+                    next += interval;
+                }
                 var a = accounts[ci * perClient + k % perClient];
                 k++;
                 var t0 = Stopwatch.GetTimestamp();
@@ -255,7 +266,7 @@ static class Load
         double P(double q) => all[Math.Min(all.Length - 1, (int)(q * all.Length))];
         int okSum = results.Sum(r => r.Ok), lim = results.Sum(r => r.Limited), oth = results.Sum(r => r.Other);
         Console.WriteLine(FormattableString.Invariant(
-            $"/SaveData: {clients} clients, {seconds} s: {okSum / sw.Elapsed.TotalSeconds:0} saves/s acknowledged; p50 {P(0.50):0.00} ms, p90 {P(0.90):0.00} ms, p99 {P(0.99):0.00} ms, max {all[^1]:0.0} ms; {lim} limited, {oth} failed"));
+            $"/SaveData: {clients} clients, {(rate > 0 ? $"{rate}/s offered" : "closed loop")}, {seconds} s: {okSum / sw.Elapsed.TotalSeconds:0} saves/s acknowledged; p50 {P(0.50):0.00} ms, p90 {P(0.90):0.00} ms, p99 {P(0.99):0.00} ms, max {all[^1]:0.0} ms; {lim} limited, {oth} failed"));
         return oth == 0 ? 0 : 4;
     }
 }
