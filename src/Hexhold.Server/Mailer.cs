@@ -54,7 +54,10 @@ public sealed class Mailer : IAsyncDisposable
     async Task SendSmtp(string host, MimeMessage m)
     {
         using var smtp = new SmtpClient { Timeout = 30_000 };
-        await smtp.ConnectAsync(host, config.SmtpPort, SecureSocketOptions.Auto);
+        // TLS from the start on 465; elsewhere STARTTLS, required whenever a password would cross.
+        var tls = config.SmtpPort == 465 ? SecureSocketOptions.SslOnConnect
+            : config.SmtpUser is not null ? SecureSocketOptions.StartTls : SecureSocketOptions.StartTlsWhenAvailable;
+        await smtp.ConnectAsync(host, config.SmtpPort, tls);
         if (config.SmtpUser is { } user) await smtp.AuthenticateAsync(user, config.SmtpPassword ?? "");
         await smtp.SendAsync(m);
         await smtp.DisconnectAsync(true);
