@@ -47,6 +47,21 @@ public class DurabilityTests
         Assert.Equal((60, "step-60"), ((await s.Load(id, pass))!.Coin, (await s.Load(id, pass))!.Step));
     }
 
+    [Fact]
+    public async Task Saves_handed_to_the_writer_in_order_keep_the_last_however_they_are_batched()
+    {
+        await using var s = await TestServer.StartAsync();
+        var (id, pass) = await s.Register("batch@example.com");
+        var (other, otherPass) = await s.Register("batch2@example.com", coin: 5);
+        var writer = (SaveWriter)s.App.Services.GetService(typeof(SaveWriter))!;
+        // Handed over without waiting, so that many share one transaction.
+        var saves = Enumerable.Range(1, 300).Select(k => writer.SaveAsync(new SaveRow(id, new Progress { Coin = k, Step = "k" + k }), default)).ToArray();
+        await Task.WhenAll(saves);
+        var d = (await s.Load(id, pass))!;
+        Assert.Equal((300, "k300"), (d.Coin, d.Step));
+        Assert.Equal(5, (await s.Load(other, otherPass))!.Coin);
+    }
+
     static HttpClient Client(string address)
     {
         var h = new HttpClient { BaseAddress = new Uri(address), Timeout = TimeSpan.FromSeconds(30) };
