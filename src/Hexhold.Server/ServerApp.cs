@@ -90,7 +90,7 @@ public static class ServerApp
         app.Use(async (ctx, next) =>
         {
             // The reset page is opened from a mail in a browser, which has no service credentials; its token is its key.
-            if (!ctx.Request.Path.StartsWithSegments(ResetPath) && !ServiceCredentialsOk(ctx.Request, expectUser, expectPass))
+            if (!ctx.Request.Path.StartsWithSegments(ResetPath) && ctx.Request.Path != "/" && !ServiceCredentialsOk(ctx.Request, expectUser, expectPass))
             {
                 ctx.Response.StatusCode = StatusCodes.Status401Unauthorized;
                 ctx.Response.ContentType = "text/plain; charset=utf-8";
@@ -107,6 +107,8 @@ public static class ServerApp
         app.MapPost(ServerConnection.ForgetPassPath, ForgetPass).RequireRateLimiting(AuthPolicy);
         app.MapPost(ServerConnection.SaveDataPath, SaveData);
         app.MapPost(ServerConnection.LoadDataPath, LoadData);
+        // The game's connection check opens an address and wants only an answer; the server's root gives one, to anyone.
+        app.MapMethods("/", ["GET", "HEAD"], () => Word("hexhold-server"));
         app.MapGet(ResetPath, ResetPage.Show).RequireRateLimiting(AuthPolicy);
         app.MapPost(ResetPath, ResetPage.Submit).RequireRateLimiting(AuthPolicy);
         return app;

@@ -38,6 +38,14 @@ public class SecurityTests
             Assert.Equal("false", await res.Content.ReadAsStringAsync());
         }
         Assert.Equal(0, (await s.Load(id, pass))!.Coin);
+
+        // Only the root answers without them, with nothing but its name: the game's connection check opens it.
+        using var anyone = new HttpClient();
+        using var rootPage = await anyone.GetAsync(s.Address + "/");
+        Assert.Equal(HttpStatusCode.OK, rootPage.StatusCode);
+        Assert.Equal("hexhold-server", await rootPage.Content.ReadAsStringAsync());
+        using var other = await anyone.GetAsync(s.Address + "/LoadData");
+        Assert.Equal(HttpStatusCode.Unauthorized, other.StatusCode);
     }
 
     [Fact]
