@@ -81,6 +81,7 @@ internal static class Catalogue
             new("equip_tower_dome", Towers.W, Towers.H, Equipment.TowerDome),
             new("equip_back_meadow", Equipment.BackSize, Equipment.BackSize, Equipment.BackMeadow),
         ]);
+        list.AddRange(Town.Sprites());
         return list;
     }
 }
