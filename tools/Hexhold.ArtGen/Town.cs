@@ -32,6 +32,13 @@ internal static class Town
         yield return new("town_flag_pole", 32, 256, FlagPole);
         yield return new("town_rubble", 128, 64, Rubble);
         yield return new("town_fence", 192, 64, Fence);
+        yield return new("ui_button_gold", 256, 96, cv => Ui.Pill(cv, Ink.Hex(0xF2A93B), false), [40, 40, 40, 40]);
+        yield return new("ui_button_blue", 256, 96, cv => Ui.Pill(cv, Ink.Hex(0x4A90E2), false), [40, 40, 40, 40]);
+        yield return new("ui_button_grey", 256, 96, cv => Ui.Pill(cv, Ink.Hex(0x9AA3B5), false), [40, 40, 40, 40]);
+        yield return new("ui_button_red", 256, 96, cv => Ui.Pill(cv, Ink.Hex(0xE0574B), false), [40, 40, 40, 40]);
+        yield return new("town_box", 160, 160, Chest);
+        yield return new("ui_scroll", 96, 96, Scroll);
+        yield return new("ui_badge", 64, 64, Badge);
         foreach (var p in Portraits.Keys)
         {
             string who = p;
@@ -500,6 +507,56 @@ internal static class Town
             using var post = Art.Poly(new(x - 6, 60), new(x - 6, 16), new(x, 8), new(x + 6, 16), new(x + 6, 60));
             Body(cv, post, Ink.Light(Ink.Wood, 0.15f), 2.2f);
         }
+    }
+
+    /// <summary>The chapter's reward: a wooden chest with gold bands and a glint of coins.</summary>
+    public static void Chest(SKCanvas cv)
+    {
+        using var glow = Art.Circle(80, 84, 70);
+        Art.Glow(cv, glow, Ink.A(Ink.Gold, 0.45f), 14);
+        using var body = Rect(22, 70, 138, 140, 8);
+        Art.DropShadow(cv, body, 0, 5, 4, 0.35f);
+        Body(cv, body, Ink.Wood);
+        using var lid = new Shape();
+        lid.MoveTo(22, 74); lid.LineTo(22, 58); lid.QuadTo(80, 18, 138, 58); lid.LineTo(138, 74); lid.Close();
+        Body(cv, lid, Ink.Light(Ink.Wood, 0.1f));
+        foreach (float x in new[] { 40f, 120f })
+        {
+            using var band = Rect(x - 7, 40, x + 7, 140, 2);
+            Body(cv, band, Ink.Gold, 2.4f);
+        }
+        using var plate = Art.RoundRect(68, 62, 92, 90, 5);
+        Body(cv, plate, Ink.Gold, 2.4f);
+        using var hole = Art.Circle(80, 74, 4);
+        using var dark = Art.Fill(Ink.Navy);
+        cv.DrawPath(hole, dark);
+        Art.Gloss(cv, 52, 48, 14, 5, 0.5f);
+    }
+
+    /// <summary>The task board's mark: a rolled scroll with a red seal.</summary>
+    public static void Scroll(SKCanvas cv)
+    {
+        using var paper = Rect(20, 18, 76, 80, 4);
+        Art.DropShadow(cv, paper, 0, 3, 3, 0.3f);
+        Body(cv, paper, Ink.Cream, 3);
+        foreach (float y in new[] { 16f, 80f })
+        {
+            using var roll = Art.RoundRect(12, y - 7, 84, y + 7, 7);
+            Body(cv, roll, Ink.Hex(0xE9D7B0), 2.6f);
+        }
+        for (int i = 0; i < 4; i++) Art.Line(cv, 30, 32 + i * 11, 66 - (i % 2) * 10, 32 + i * 11, Ink.A(Ink.Hex(0x8A7A66), 0.9f), 3);
+        using var seal = Art.Circle(66, 70, 10);
+        Body(cv, seal, Ink.Hex(0xD9503F), 2.4f);
+    }
+
+    /// <summary>The red count badge.</summary>
+    public static void Badge(SKCanvas cv)
+    {
+        using var disc = Art.Circle(32, 32, 27);
+        Art.DropShadow(cv, disc, 0, 2, 2, 0.35f);
+        Art.Body(cv, disc, Ink.Hex(0xE5484D), 3, rim: 3);
+        using var ring = Art.Stroke(SKColors.White, 3);
+        cv.DrawCircle(32, 32, 27, ring);
     }
 
     // ---- portraits ----

@@ -50,7 +50,8 @@ public static class HexholdCommandLine
             return RunWindow(new HostOptions
             {
                 Mode = HostMode.Play, Language = r.GetValue(lang)!, Fullscreen = r.GetValue(fullscreen), Width = w, Height = h,
-                Scene = catalog.PlayScene, Level = r.GetValue(level),
+                // --level opens that battle directly, for testing; otherwise the game starts in the menu.
+                Scene = r.GetResult(level) is { Implicit: false } && catalog.Find("battle") is not null ? "battle" : catalog.PlayScene, Level = r.GetValue(level),
             }, catalog, r.GetResult(level) is { Implicit: false });
         });
 
@@ -73,7 +74,14 @@ public static class HexholdCommandLine
         var lang = LangOption();
         var size = SizeOption("Window size");
         var level = LevelOption();
+        var open = OpenOption();
         cmd.Options.Add(output); cmd.Options.Add(scene); cmd.Options.Add(seconds); cmd.Options.Add(lang); cmd.Options.Add(size); cmd.Options.Add(level);
+        cmd.Options.Add(open);
+        cmd.Validators.Add(c =>
+        {
+            if (c.GetResult(open) is { Implicit: false } && !string.Equals(c.GetValue(scene), "menu", StringComparison.OrdinalIgnoreCase))
+                c.AddError("--open needs --scene menu: the panels belong to the menu");
+        });
         cmd.SetAction(r =>
         {
             var (w, h) = Size(r, size);
@@ -81,6 +89,7 @@ public static class HexholdCommandLine
             {
                 Mode = HostMode.Screenshot, OutFile = r.GetValue(output)!.FullName, Scene = r.GetValue(scene),
                 Seconds = r.GetValue(seconds), Language = r.GetValue(lang)!, Width = w, Height = h, Level = r.GetValue(level),
+                Open = r.GetValue(open),
             }, catalog);
         });
         return cmd;
@@ -196,6 +205,14 @@ public static class HexholdCommandLine
         cmd.Options.Add(json); cmd.Options.Add(reset);
         cmd.SetAction(r => Headless(() => GameCommands.Progress(r.GetValue(json), r.GetValue(reset), Console.Out, Console.Error)));
         return cmd;
+    }
+
+    /// <summary>The menu panel a screenshot opens first.</summary>
+    static Option<string?> OpenOption()
+    {
+        var o = new Option<string?>("--open") { Description = "Menu panel to open before the picture (todo, heart, name, credits, story)" };
+        o.AcceptOnlyFromAmong("todo", "heart", "name", "credits", "story");
+        return o;
     }
 
     static Option<int> LevelOption() => IntOption("--level", "Level number the battle plays", 1, 1, int.MaxValue);

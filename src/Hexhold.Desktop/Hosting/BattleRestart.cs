@@ -5,7 +5,8 @@ using Hexhold.Game.Replays;
 
 namespace Hexhold.Desktop.Hosting;
 
-// Stand-in until the menu exists: a finished battle plays the next level (won) or the same one (lost) again.
+// Stand-in until the win screen closes the clouds itself: a finished battle returns to the menu; without a menu
+// it plays the next level (won) or the same one (lost) again.
 public sealed class BattleRestart
 {
     /// <summary>Seconds the win or loss stays on screen before the next battle.</summary>
@@ -31,6 +32,11 @@ public sealed class BattleRestart
         if (shown < Delay) return false;
         shown = -1f;
         if (replay) return true;
+        if (rt.Scenes.HasScene(GameInfo.MenuScene))
+        {
+            rt.Scenes.Load(GameInfo.MenuScene);
+            return false;
+        }
         // A won battle has already moved the level on; past the last level the game starts over.
         if (Resources.Load<TextAsset>("Texts/Level" + (CoreData.level + 1)) is null) CoreData.level = 0;
         rt.Scenes.Load(GameInfo.BattleScene);

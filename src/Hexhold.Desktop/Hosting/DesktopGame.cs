@@ -113,6 +113,7 @@ public sealed class DesktopGame : XGame
         }
         // Every battle the player plays is kept as a replay.
         BattleSetup.Record = options.Mode == HostMode.Play && options.Replay is null;
+        Hexhold.Game.Scenes.MenuScene.OpenOnStart = options.Open;
         catalog.RegisterGame(rt);
         catalog.RegisterAll(rt, ctx);
         if (options.Mode == HostMode.Play)

@@ -16,6 +16,8 @@ public sealed record HostOptions
     /// <summary>Game seconds for a screenshot, wall seconds for a benchmark.</summary>
     public double Seconds { get; init; } = 2;
     public string? OutFile { get; init; }
+    /// <summary>The menu panel a screenshot opens (todo, heart, name, credits, story), or none.</summary>
+    public string? Open { get; init; }
     public int Sprites { get; init; }
     public int Labels { get; init; }
     public int Tiles { get; init; }

@@ -14,6 +14,9 @@ public sealed class SceneTransition
 {
     public static readonly SceneTransition i = new();
     public void OpenCloud() { }
+
+    /// <summary>Leaves for scene <paramref name="sceneIndex"/>; without clouds yet, at once.</summary>
+    public void CloseCloud(int sceneIndex) => Hexhold.Engine.Runtime.Current.Scenes.Load(sceneIndex);
 }
 
 // Stand-in for the battle tutorial (Story, TutorialManager): no tutorial steps; the tutorial issue replaces it.
