@@ -194,6 +194,7 @@ public static class MenuScene
                 Flag(nw.transform, new Vector3(dx / scale, p.Kind == "keep" ? 2.3f : 1.2f, 0), Depth(p.Y) + 2, foliage, p.Chapter * 7 + p.Step);
             }
             nw.SetActive(false);
+            b.New = nw;
             seasons[p.Chapter].building.Add(b);
         }
         return seasons;
