@@ -105,10 +105,9 @@ public sealed class CameraMainMenu : Behaviour
         var c = Clamped(transform.position);
         CamX = c.X;
         CamY = c.Y;
-        if (c != LastPos)
-        {
-            transform.position = c;
-            LastPos = c;
-        }
+        // Compared with where the camera is, not with the last clamp: a pan past a bound that was already
+        // reached clamps to the same point again, and must still be pulled back onto it.
+        if (c != transform.position) transform.position = c;
+        LastPos = c;
     }
 }

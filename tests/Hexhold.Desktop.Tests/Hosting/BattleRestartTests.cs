@@ -5,7 +5,7 @@ using Hexhold.Game.Scenes;
 
 namespace Hexhold.Desktop.Tests.Hosting;
 
-/// <summary>Until the menu exists, a finished battle is followed by the next one on its own.</summary>
+/// <summary>Until the win screen leaves the battle itself, a finished battle goes back to the menu on its own.</summary>
 public class BattleRestartTests
 {
     const float Step = 1f / 60f;
@@ -25,11 +25,11 @@ public class BattleRestartTests
     }
 
     [Theory]
-    // Level index after the battle (a win has moved it on already) and the one the next battle plays.
-    [InlineData(false, 0, 0)]
-    [InlineData(true, 2, 2)]
-    [InlineData(true, 5, 0)] // past the last level file: back to the first
-    public void Finished_battle_is_replaced_after_the_delay(bool won, int levelAfter, int expected)
+    // Level index after the battle (a win has moved it on already); the menu shows the next one from it.
+    [InlineData(false, 0)]
+    [InlineData(true, 2)]
+    [InlineData(true, 5)]
+    public void Finished_battle_returns_to_the_menu_after_the_delay(bool won, int levelAfter)
     {
         using var host = Battle();
         try
@@ -45,11 +45,10 @@ public class BattleRestartTests
 
             for (int i = 0; i < 4; i++) restart.Step(host.Runtime, Step);
             host.Step();
-            Assert.NotNull(GameUi.i);
-            Assert.NotSame(first, GameUi.i);
-            Assert.False(GameUi.i!.Won || GameUi.i.Lost);
-            Assert.Equal(expected, CoreData.level);
-            Assert.Null(BattleSetup.LoadError);
+            Assert.Equal(GameInfo.MenuScene, host.Runtime.Scenes.ActiveScene.buildIndex);
+            Assert.Null(GameUi.i);
+            Assert.NotNull(Hexhold.Game.Menu.MenuLagic.i);
+            Assert.Equal(levelAfter, CoreData.level);
         }
         finally
         {
