@@ -40,6 +40,8 @@ public static class HexholdCommandLine
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen (F11 toggles it)" };
         var size = SizeOption("Window size");
         var level = LevelOption();
+        var autoplay = new Option<bool>("--autoplay") { Description = "The autoplayer plays the battles for you (for demonstrations and tests)" };
+        root.Options.Add(autoplay);
         root.Options.Add(lang);
         root.Options.Add(fullscreen);
         root.Options.Add(size);
@@ -52,6 +54,7 @@ public static class HexholdCommandLine
                 Mode = HostMode.Play, Language = r.GetValue(lang)!, Fullscreen = r.GetValue(fullscreen), Width = w, Height = h,
                 // --level opens that battle directly, for testing; otherwise the game starts in the menu.
                 Scene = r.GetResult(level) is { Implicit: false } && catalog.Find("battle") is not null ? "battle" : catalog.PlayScene, Level = r.GetValue(level),
+                Autoplay = r.GetValue(autoplay),
             }, catalog, r.GetResult(level) is { Implicit: false });
         });
 

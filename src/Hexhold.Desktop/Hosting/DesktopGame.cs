@@ -105,6 +105,7 @@ public sealed class DesktopGame : XGame
         // The battle reads its level from the level index; a player gets a fresh battle each time, a screenshot the same one.
         BattleSetup.Reset();
         BattleSetup.Seed = options.Mode == HostMode.Play ? null : ScreenshotSeed;
+        BattleSetup.Autoplay = options.Autoplay;
         CoreData.level = options.Level - 1;
         if (options.Replay is { } replay)
         {

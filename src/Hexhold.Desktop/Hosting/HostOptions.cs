@@ -18,6 +18,8 @@ public sealed record HostOptions
     public string? OutFile { get; init; }
     /// <summary>The menu panel a screenshot opens (todo, heart, name, credits, story), or none.</summary>
     public string? Open { get; init; }
+    /// <summary>The autoplayer plays the player's side of every battle.</summary>
+    public bool Autoplay { get; init; }
     public int Sprites { get; init; }
     public int Labels { get; init; }
     public int Tiles { get; init; }

@@ -78,6 +78,7 @@ internal static class MenuUiParts
         };
         t.alignment = align;
         t.horizontalOverflow = wrap ? HorizontalWrapMode.Wrap : HorizontalWrapMode.Overflow;
+        if (wrap) t.verticalOverflow = VerticalWrapMode.Overflow;
         t.isRightToLeft = Rtl;
         t.color = color;
         t.raycastTarget = false;

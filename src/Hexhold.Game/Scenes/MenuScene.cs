@@ -379,6 +379,7 @@ public static class MenuScene
         }
         // The story view hides the interface over the town, and brings it back.
         anim.AddState(new AnimationClip("StartStory", 0.2f)
+            .AddTrack("TodoBoard/Board", "active", new Keyframe(0, 0, KeyInterpolation.Constant))
             .AddTrack(hud.name, "localScale", new Keyframe(0, 1f), new Keyframe(0.2f, 1.15f))
             .AddTrack(hud.name, "active", new Keyframe(0, 1, KeyInterpolation.Constant), new Keyframe(0.2f, 0, KeyInterpolation.Constant)));
         anim.AddState(new AnimationClip("EndStory", 0.25f)

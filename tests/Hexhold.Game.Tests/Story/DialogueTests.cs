@@ -74,7 +74,9 @@ public sealed class DialogueTests
     {
         CoreData.star = 5;
         var todo = Todo.instance!;
-        todo.Opne(true);
+        MenuLagic.i!.OpenTodo();
+        m.Host.StepSeconds(0.5f);
+        Assert.True(todo.transform.GetChild(0).gameObject.ActiveSelf);
         var panel = todo.Contant!.GetChild(0).GetComponent<TodoPanel>()!;
         return (todo.build[panel.Id], panel);
     }
@@ -83,6 +85,9 @@ public sealed class DialogueTests
     static void ToQuestion(MenuHost m)
     {
         var d = Dialogue.i!;
+        m.Host.Step();
+        // The story is told over the town: the board makes way.
+        Assert.False(Todo.instance!.transform.GetChild(0).gameObject.ActiveSelf);
         for (int i = 0; i < 400 && !d.Yes!.gameObject.ActiveSelf; i++)
         {
             if (d.Running) d.BtnNext();
