@@ -46,8 +46,17 @@ public sealed class CameraMainMenu : Behaviour
         foreach (var b in BlackScreen)
             if (b is not null && b.activeInHierarchy) { dragging = false; return; }
 
+        // The host also plays the wheel as a two-finger pinch; a wheel turn is taken here in even steps instead.
+        float wheel = Input.mouseScrollDelta;
+        if (wheel != 0)
+        {
+            if (!EventSystem.IsPointerOverGameObject()) Zoom(-wheel * WheelStep);
+            return;
+        }
+
         if (Input.touchCount == 2)
         {
+            if (EventSystem.IsPointerOverGameObject()) return;
             var t0 = Input.GetTouch(0);
             var t1 = Input.GetTouch(1);
             firstTouchPrevPos = t0.position - t0.deltaPosition;
@@ -58,9 +67,6 @@ public sealed class CameraMainMenu : Behaviour
             Zoom(touchesPrevPosDifference > touchesCurPosDifference ? zoomModifier : touchesPrevPosDifference < touchesCurPosDifference ? -zoomModifier : 0);
             return;
         }
-
-        float wheel = Input.mouseScrollDelta;
-        if (wheel != 0 && !EventSystem.IsPointerOverGameObject()) Zoom(-wheel * WheelStep);
 
         if (Input.GetMouseButtonDown(0))
         {

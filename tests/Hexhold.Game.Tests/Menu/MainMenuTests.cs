@@ -37,6 +37,7 @@ public sealed class MainMenuTests
         m.Host.StepSeconds(1.2f);
         Assert.False(menu.isanim);
         Assert.False(menu.txt.gameObject.ActiveSelf);
+        Assert.False(Tween.IsTweening(menu.txt), "the second press started a second notice");
         Assert.Equal(GameInfo.MenuScene, m.ActiveScene);
     }
 

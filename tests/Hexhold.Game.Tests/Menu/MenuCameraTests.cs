@@ -76,6 +76,23 @@ public sealed class MenuCameraTests
         m.Host.Wheel(2);
         m.Host.Step();
         Assert.Equal(CameraMainMenu.StartSize, camera.orthographicSize, 3);
+        // The same turn over the town zooms.
+        m.Host.PointerMove(new Vector2(640, 400));
+        m.Host.Step();
+        m.Host.Wheel(2);
+        m.Host.Step();
+        Assert.Equal(CameraMainMenu.StartSize - 2 * CameraMainMenu.WheelStep, camera.orthographicSize, 3);
+
+        // A pop-up's dimming screen stops the camera even where no interface is hit.
+        var cam = Cam();
+        var dim = new GameObject("Dim");
+        cam.BlackScreen = [dim];
+        var still = camera.transform.position;
+        Drag(m, new Vector2(640, 400), new Vector2(540, 400));
+        Assert.Equal(still, camera.transform.position);
+        dim.SetActive(false);
+        Drag(m, new Vector2(640, 400), new Vector2(540, 400));
+        Assert.NotEqual(still, camera.transform.position);
 
         MenuLagic.i!.OpenTodo();
         m.Host.StepSeconds(0.5f);

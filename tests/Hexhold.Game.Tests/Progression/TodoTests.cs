@@ -92,6 +92,9 @@ public sealed class TodoTests
         var todo = Todo.instance!;
         for (int i = 1; i <= 5; i++) todo.SaveStep(i);
         todo.Opne(true);
+        // Where the last box sequence left the box: in the middle of the screen, under the board's own object.
+        todo.Box!.transform.SetParent(todo.transform, false);
+        todo.Box.rectTransform.anchoredPosition = Vector2.Zero;
         var closing = FindPanel(todo, 6);
         int price = closing.step!.Star;
         closing.PlayAnim();
