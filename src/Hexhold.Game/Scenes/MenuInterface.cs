@@ -301,14 +301,14 @@ internal static class MenuUiParts
         {
             var go = new GameObject("Task", true);
             var r = go.rectTransform;
-            r.sizeDelta = new Vector2(860, 124);
+            r.sizeDelta = new Vector2(860, 132);
             var back = go.AddComponent<Image>();
             back.sprite = Pic("ui_panel");
             back.type = back.sprite is null ? ImageType.Simple : ImageType.Sliced;
             back.color = new Color(1f, 0.93f, 0.78f, 1f);
             var panel = go.AddComponent<TodoPanel>();
-            panel.Header = Label("Header", go.transform, new Vector2(0, 1), new Vector2(310, -34), new Vector2(560, 36), "", 26, Ink, TextAnchor.MiddleLeft);
-            panel.Body = Label("Body", go.transform, new Vector2(0, 1), new Vector2(310, -84), new Vector2(560, 64), "", 19, new Color(0.3f, 0.28f, 0.3f, 1f), TextAnchor.UpperLeft, bold: false, wrap: true);
+            panel.Header = Label("Header", go.transform, new Vector2(0, 1), new Vector2(310, -32), new Vector2(560, 36), "", 26, Ink, TextAnchor.MiddleLeft);
+            panel.Body = Label("Body", go.transform, new Vector2(0, 1), new Vector2(310, -84), new Vector2(560, 60), "", 18, new Color(0.3f, 0.28f, 0.3f, 1f), TextAnchor.UpperLeft, bold: false, wrap: true);
             var btn = Pill("Take", go.transform, new Vector2(1, 0.5f), new Vector2(-120, 0), new Vector2(190, 80), "", 30, () => { });
             // The price: a star and its count on the button.
             var label = btn.transform.GetChild(0).GetComponent<Text>()!;

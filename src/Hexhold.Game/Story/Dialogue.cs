@@ -43,6 +43,9 @@ public sealed class Dialogue : Behaviour
     [NonSerialized] readonly WaitForSeconds blinkWait = new(0.5f);
     [NonSerialized] bool running;
 
+    /// <summary>The Yes or No question is on screen.</summary>
+    bool Asking => Yes is not null && Yes.gameObject.ActiveSelf;
+
     /// <summary>A conversation is on screen.</summary>
     public bool Running => running;
 
@@ -144,7 +147,7 @@ public sealed class Dialogue : Behaviour
 
         if (r is not null) r.TweenAnchorPos(new Vector2(lastSide == 1 ? -PortraitOut : PortraitOut, PortraitRest.Y), 0.2f);
         if (BoxData is not null)
-            BoxData.TweenScale(new Vector3(0, 1, 0), 0.2f).OnComplete(() => { if (!running) story?.SetActive(false); });
+            BoxData.TweenScale(new Vector3(0, 1, 0), 0.2f).OnComplete(() => { if (!running && !Asking) story?.SetActive(false); });
         else story?.SetActive(false);
         running = false;
         butNext?.gameObject.SetActive(false);
@@ -181,6 +184,8 @@ public sealed class Dialogue : Behaviour
         Next = false;
         if (New is not null)
         {
+            // The question stands on the story view, over the blinking building, even with no line on screen.
+            story?.SetActive(true);
             butNext?.gameObject.SetActive(false);
             ShowAnswer(Yes);
             ShowAnswer(No);
@@ -200,6 +205,7 @@ public sealed class Dialogue : Behaviour
             }
             Yes?.gameObject.SetActive(false);
             No?.gameObject.SetActive(false);
+            if (!running) story?.SetActive(false);
         }
 
         MenuLagic.i?.EndStory();
@@ -283,6 +289,7 @@ public sealed class Dialogue : Behaviour
         blinkRun = null;
         Yes?.gameObject.SetActive(false);
         No?.gameObject.SetActive(false);
+        if (!running) story?.SetActive(false);
         MenuLagic.i?.EndStory();
         if (New is not null)
         {

@@ -88,12 +88,14 @@ public sealed class DialogueTests
         m.Host.Step();
         // The story is told over the town: the board makes way.
         Assert.False(Todo.instance!.transform.GetChild(0).gameObject.ActiveSelf);
-        for (int i = 0; i < 400 && !d.Yes!.gameObject.ActiveSelf; i++)
+        for (int i = 0; i < 400 && !d.Yes!.gameObject.activeInHierarchy; i++)
         {
             if (d.Running) d.BtnNext();
             m.Host.Step(5);
         }
-        Assert.True(d.Yes!.gameObject.ActiveSelf, $"stars {CoreData.star}, done {Todo.instance!.StepDone(1)}, new {d.New?.name}, running {d.Running}, main {d.Main is not null}, errors {string.Join("; ", m.Runtime.Errors)}; {string.Join("; ", m.Lines)}");
+        m.Host.StepSeconds(0.5f);
+        // On screen, not only switched on: the story view that holds the buttons stands too.
+        Assert.True(d.Yes!.gameObject.activeInHierarchy && d.No!.gameObject.activeInHierarchy, $"stars {CoreData.star}, done {Todo.instance!.StepDone(1)}, new {d.New?.name}, running {d.Running}, main {d.Main is not null}, errors {string.Join("; ", m.Runtime.Errors)}; {string.Join("; ", m.Lines)}");
     }
 
     [Fact]
