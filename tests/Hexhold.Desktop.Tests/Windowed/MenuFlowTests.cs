@@ -11,6 +11,7 @@ namespace Hexhold.Desktop.Tests.Windowed;
 /// The player's way through the game in a real window, from a fresh data folder: the menu comes up, Play leads to
 /// the first battle, and the won battle (played by the autoplayer) comes back to the menu with one star more.
 /// </summary>
+[Collection(Hexhold.Desktop.Tests.Hosting.BattleStaticsCollection.Name)]
 public sealed class MenuFlowTests
 {
     [Fact]
