@@ -214,8 +214,13 @@ public static class HexholdCommandLine
     /// <summary>The menu panel a screenshot opens first.</summary>
     static Option<string?> OpenOption()
     {
+        string[] panels = ["todo", "heart", "name", "credits", "story"];
         var o = new Option<string?>("--open") { Description = "Menu panel to open before the picture (todo, heart, name, credits, story)" };
-        o.AcceptOnlyFromAmong("todo", "heart", "name", "credits", "story");
+        o.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string?>();
+            if (v is not null && Array.IndexOf(panels, v) < 0) r.AddError($"--open must be one of {string.Join(", ", panels)}, not '{v}'");
+        });
         return o;
     }
 
