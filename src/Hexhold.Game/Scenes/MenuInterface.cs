@@ -384,7 +384,14 @@ internal static class MenuUiParts
         var p = panel.transform;
         Label("Title", p, new Vector2(0.5f, 1), new Vector2(0, -54), new Vector2(480, 50), L("Settings"), 36, Ink);
         Pill("Credits", p, Mid, new Vector2(0, 30), new Vector2(340, 84), L("Credits"), 28, ui.OpneMaker, "ui_button_blue");
-        Pill("Delete", p, Mid, new Vector2(0, -80), new Vector2(340, 84), L("DeleteProgress"), 24, ui.DeleteAll, "ui_button_red");
+        // Everything the player has is lost by this button: it asks once more before it acts.
+        ConfirmTwice? confirm = null;
+        var delete = Pill("Delete", p, Mid, new Vector2(0, -80), new Vector2(340, 84), L("DeleteProgress"), 24, () => confirm!.Press(), "ui_button_red");
+        confirm = delete.gameObject.AddComponent<ConfirmTwice>();
+        confirm.Label = delete.transform.GetChild(0).GetComponent<Text>();
+        confirm.Normal = L("DeleteProgress");
+        confirm.Ask = L("DeleteProgressSure");
+        confirm.Action = ui.DeleteAll;
         ui.btnExitSetting = RoundClose(p, new Vector2(1, 1), new Vector2(-20, -20), () => { });
         holder.SetActive(false);
         return new PanelParts(holder, dim.gameObject);
@@ -508,5 +515,41 @@ public sealed class HeartPanelTexts : Behaviour
         if (Source is null) return;
         if (Count is not null && Source.txtHeart is { } c && Count.text != c.text) Count.text = c.text;
         if (Time is not null && Source.txtHeartTime is { } t && Time.text != t.text) Time.text = t.text;
+    }
+}
+
+/// <summary>A button that acts on its second press within a few seconds; the first asks "are you sure".</summary>
+public sealed class ConfirmTwice : Behaviour
+{
+    public const float Window = 3f;
+    public Text? Label;
+    public string Normal = "", Ask = "";
+    public Action? Action;
+    float left;
+
+    public void Press()
+    {
+        if (left > 0)
+        {
+            left = 0;
+            if (Label is not null) Label.text = Normal;
+            Action?.Invoke();
+            return;
+        }
+        left = Window;
+        if (Label is not null) Label.text = Ask;
+    }
+
+    protected override void Update()
+    {
+        if (left <= 0) return;
+        left -= Time.deltaTime;
+        if (left <= 0 && Label is not null) Label.text = Normal;
+    }
+
+    protected override void OnDisable()
+    {
+        left = 0;
+        if (Label is not null) Label.text = Normal;
     }
 }

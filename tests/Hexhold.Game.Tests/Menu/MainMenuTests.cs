@@ -112,4 +112,28 @@ public sealed class MainMenuTests
         Assert.Equal("7", menu.txtStat!.text);
         Assert.Equal("5", menu.txtLevel!.text);
     }
+
+    [Fact]
+    public void Deleting_the_progress_asks_once_more_and_then_starts_a_new_player_in_the_menu()
+    {
+        using var m = new MenuHost(_ =>
+        {
+            CoreData.SetStar(9);
+            CoreData.SetLevel(7);
+        });
+        MenuLagic.i!.OpenSetting();
+        m.Host.StepSeconds(0.4f);
+        var delete = GameObject.Find("Delete")!.GetComponent<Hexhold.Game.Scenes.ConfirmTwice>()!;
+        delete.Press();
+        m.Host.StepSeconds(3.5f);
+        delete.Press();
+        m.Host.Step();
+        Assert.Equal(9, CoreData.star);
+        delete.Press();
+        m.Host.Step(2);
+        Assert.Equal(0, CoreData.star);
+        Assert.Equal(0, CoreData.level);
+        Assert.Equal(GameInfo.MenuScene, m.ActiveScene);
+        Assert.Equal("0", MenuLagic.i!.txtStat!.text);
+    }
 }
