@@ -334,7 +334,9 @@ internal static class MenuUiParts
         Box("Heart", p, Mid, new Vector2(-120, 40), new Vector2(140, 140), Color.white, Pic("ui_heart"));
         var count = Label("Count", p, Mid, new Vector2(-120, 44), new Vector2(100, 60), "5", 44, Color.white);
         var time = Label("Time", p, Mid, new Vector2(90, 44), new Vector2(260, 60), "", 40, Ink);
-        Label("Next", p, Mid, new Vector2(90, 90), new Vector2(260, 30), L("NextLifeIn"), 20, new Color(0.4f, 0.35f, 0.3f, 1f), bold: false);
+        var nextLife = Label("Next", p, Mid, new Vector2(90, 90), new Vector2(260, 30), L("NextLifeIn"), 20, new Color(0.4f, 0.35f, 0.3f, 1f), bold: false);
+        // With every life there, the clock reads "Full" and there is no next life to wait for.
+        holder.AddComponent<HeartPanelTexts>().WhileCounting = nextLife.gameObject;
         var refill = Pill("Refill", p, new Vector2(0.5f, 0), new Vector2(0, 72), new Vector2(340, 92), L("RefillLives"), 26, hs.MaxHeart);
         refill.transform.GetChild(0).GetComponent<Text>()!.rectTransform.anchoredPosition = new Vector2(Rtl ? -30 : 30, 4);
         Box("Coin", refill.transform, Mid, new Vector2(-120, 4), new Vector2(54, 54), Color.white, Pic("ui_coin"));
@@ -359,9 +361,12 @@ internal static class MenuUiParts
         var p = panel.transform;
         Label("Title", p, new Vector2(0.5f, 1), new Vector2(0, -54), new Vector2(560, 50), L("ChooseName"), 34, Ink);
         Label("Body", p, Mid, new Vector2(0, 62), new Vector2(540, 60), L("ChooseNameBody"), 20, new Color(0.35f, 0.3f, 0.3f, 1f), bold: false, wrap: true);
+        Box("InputFrame", p, Mid, new Vector2(0, -10), new Vector2(448, 72), new Color(0.23f, 0.25f, 0.32f, 1f));
         var field = Box("Input", p, Mid, new Vector2(0, -10), new Vector2(440, 64), Color.white, raycast: true);
         field.color = new Color(1, 1, 1, 1);
         var input = field.gameObject.AddComponent<InputField>();
+        var hint = Label("Placeholder", field.transform, Mid, Vector2.Zero, new Vector2(410, 50), L("NamePlaceholder"), 26, new Color(0.55f, 0.52f, 0.5f, 1f), TextAnchor.MiddleLeft, bold: false);
+        input.placeholder = hint;
         var typed = Label("Text", field.transform, Mid, Vector2.Zero, new Vector2(410, 50), "", 28, Ink, TextAnchor.MiddleLeft, bold: false);
         input.textComponent = typed;
         input.characterLimit = 32;
@@ -509,9 +514,16 @@ public sealed class HeartPanelTexts : Behaviour
 {
     public Text? Count, Time;
     public HeartSystem? Source;
+    /// <summary>Shown only while a life is on its way.</summary>
+    public GameObject? WhileCounting;
 
     protected override void Update()
     {
+        if (WhileCounting is not null)
+        {
+            bool counting = HeartSystem.TimeRemaid < HeartSystem.AllTime;
+            if (WhileCounting.ActiveSelf != counting) WhileCounting.SetActive(counting);
+        }
         if (Source is null) return;
         if (Count is not null && Source.txtHeart is { } c && Count.text != c.text) Count.text = c.text;
         if (Time is not null && Source.txtHeartTime is { } t && Time.text != t.text) Time.text = t.text;
