@@ -90,6 +90,7 @@ internal static class Catalogue
         list.AddRange(Units.Pictures());
         list.AddRange(Hazards.Pictures());
         list.AddRange(Boosters.Pictures());
+        list.AddRange(Town.Sprites());
         return list;
     }
 }

@@ -34,7 +34,7 @@ internal static class Ui
         }
     }
 
-    static void Pill(SKCanvas cv, SKColor color, bool pressed)
+    internal static void Pill(SKCanvas cv, SKColor color, bool pressed)
     {
         // Radius 36 stays inside the 40 px slice border. The lip below the face is the "raised" part; pressed, it is gone.
         float lift = pressed ? 2 : 10;

@@ -40,6 +40,8 @@ public static class HexholdCommandLine
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen (F11 toggles it)" };
         var size = SizeOption("Window size");
         var level = LevelOption();
+        var autoplay = new Option<bool>("--autoplay") { Description = "The autoplayer plays the battles for you (for demonstrations and tests)" };
+        root.Options.Add(autoplay);
         root.Options.Add(lang);
         root.Options.Add(fullscreen);
         root.Options.Add(size);
@@ -50,7 +52,9 @@ public static class HexholdCommandLine
             return RunWindow(new HostOptions
             {
                 Mode = HostMode.Play, Language = r.GetValue(lang)!, Fullscreen = r.GetValue(fullscreen), Width = w, Height = h,
-                Scene = catalog.PlayScene, Level = r.GetValue(level),
+                // --level opens that battle directly, for testing; otherwise the game starts in the menu.
+                Scene = r.GetResult(level) is { Implicit: false } && catalog.Find("battle") is not null ? "battle" : catalog.PlayScene, Level = r.GetValue(level),
+                Autoplay = r.GetValue(autoplay),
             }, catalog, r.GetResult(level) is { Implicit: false });
         });
 
@@ -76,14 +80,20 @@ public static class HexholdCommandLine
         var autoplay = new Option<bool>("--autoplay") { Description = "Let a computer player play the player's side" };
         var file = new Option<FileInfo?>("--file") { Description = "Level text file to use instead of the built-in level" };
         cmd.Options.Add(output); cmd.Options.Add(scene); cmd.Options.Add(seconds); cmd.Options.Add(lang); cmd.Options.Add(size); cmd.Options.Add(level);
-        cmd.Options.Add(autoplay); cmd.Options.Add(file);
+        var open = OpenOption();
+        cmd.Options.Add(autoplay); cmd.Options.Add(file); cmd.Options.Add(open);
+        cmd.Validators.Add(c =>
+        {
+            if (c.GetResult(open) is { Implicit: false } && !string.Equals(c.GetValue(scene), "menu", StringComparison.OrdinalIgnoreCase))
+                c.AddError("--open needs --scene menu: the panels belong to the menu");
+        });
         cmd.SetAction(r =>
         {
             var (w, h) = Size(r, size);
             string? text = null;
             if (r.GetValue(file) is { } f)
             {
-                try { text = File.ReadAllText(f.FullName); }
+                try { text = RegularFile.ReadText(f.FullName, Hexhold.Game.Levels.Generator.MaxFileBytes); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     Console.Error.WriteLine($"hexhold: cannot read the level file {f.FullName}: {e.Message}");
@@ -95,6 +105,7 @@ public static class HexholdCommandLine
                 Mode = HostMode.Screenshot, OutFile = r.GetValue(output)!.FullName, Scene = r.GetValue(scene),
                 Seconds = r.GetValue(seconds), Language = r.GetValue(lang)!, Width = w, Height = h, Level = r.GetValue(level),
                 Autoplay = r.GetValue(autoplay), LevelText = text,
+                Open = r.GetValue(open),
             }, catalog);
         });
         return cmd;
@@ -185,7 +196,8 @@ public static class HexholdCommandLine
                 return RunWindow(new HostOptions
                 {
                     Mode = HostMode.Play, Language = r.GetValue(lang)!, Width = w, Height = h,
-                    Scene = catalog.PlayScene, Level = replay.Level, Replay = replay,
+                    // A replay is a battle: it opens straight on it, never in the menu.
+                    Scene = catalog.Find("battle") is not null ? "battle" : catalog.PlayScene, Level = replay.Level, Replay = replay,
                 }, catalog);
             }
             finally { ReplayPlayback.Cleanup(); }
@@ -210,6 +222,19 @@ public static class HexholdCommandLine
         cmd.Options.Add(json); cmd.Options.Add(reset);
         cmd.SetAction(r => Headless(() => GameCommands.Progress(r.GetValue(json), r.GetValue(reset), Console.Out, Console.Error)));
         return cmd;
+    }
+
+    /// <summary>The menu panel a screenshot opens first.</summary>
+    static Option<string?> OpenOption()
+    {
+        string[] panels = ["todo", "heart", "name", "credits", "story"];
+        var o = new Option<string?>("--open") { Description = "Menu panel to open before the picture (todo, heart, name, credits, story)" };
+        o.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string?>();
+            if (v is not null && Array.IndexOf(panels, v) < 0) r.AddError($"--open must be one of {string.Join(", ", panels)}, not '{v}'");
+        });
+        return o;
     }
 
     static Option<int> LevelOption() => IntOption("--level", "Level number the battle plays", 1, 1, int.MaxValue);

@@ -123,6 +123,7 @@ public sealed class DesktopGame : XGame
         BattleSetup.Record = options.Mode == HostMode.Play && options.Replay is null;
         // The music takes most of a second to render; start it before the first scene asks for a track.
         if (options.Mode == HostMode.Play) _ = Hexhold.Game.Presentation.SoundMusic.Shared;
+        Hexhold.Game.Scenes.MenuScene.OpenOnStart = options.Open;
         catalog.RegisterGame(rt);
         catalog.RegisterAll(rt, ctx);
         if (options.Mode == HostMode.Play)

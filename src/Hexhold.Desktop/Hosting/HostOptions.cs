@@ -16,6 +16,10 @@ public sealed record HostOptions
     /// <summary>Game seconds for a screenshot, wall seconds for a benchmark.</summary>
     public double Seconds { get; init; } = 2;
     public string? OutFile { get; init; }
+    /// <summary>The menu panel a screenshot opens (todo, heart, name, credits, story), or none.</summary>
+    public string? Open { get; init; }
+    /// <summary>The autoplayer plays the player's side of every battle.</summary>
+    public bool Autoplay { get; init; }
     public int Sprites { get; init; }
     public int Labels { get; init; }
     public int Tiles { get; init; }
@@ -23,8 +27,6 @@ public sealed record HostOptions
     public Hexhold.Game.Replays.ReplayFile? Replay { get; init; }
     /// <summary>Where the benchmark's JSON line goes.</summary>
     public TextWriter? Report { get; init; }
-    /// <summary>The computer plays the player's side (screenshots of a won battle).</summary>
-    public bool Autoplay { get; init; }
     /// <summary>A level text to play instead of the numbered level.</summary>
     public string? LevelText { get; init; }
 

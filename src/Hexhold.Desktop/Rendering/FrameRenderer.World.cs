@@ -193,13 +193,23 @@ internal sealed partial class FrameRenderer
         var uvs = mesh.UvData;
         var m = mr.transform.localToWorldMatrix;
         var tint = mr.color;
+        // A textured mesh reads its picture bottom-up, as sprites do; the GPU's rows run top-down.
+        var tex = mr.texture is { } t ? textures.Get(t) : null;
+        if (mr.texture is { } st) batch.SetSampler(st.filterMode, st.wrapMode);
         for (int i = 0; i + 2 < tri.Length; i += 3)
         {
             int a = tri[i], b = tri[i + 1], c = tri[i + 2];
             if ((uint)a >= (uint)v.Length || (uint)b >= (uint)v.Length || (uint)c >= (uint)v.Length) continue;
-            batch.Triangle(null, Xf(m, v[a].X, v[a].Y), Xf(m, v[b].X, v[b].Y), Xf(m, v[c].X, v[c].Y),
-                a < uvs.Length ? uvs[a] : default, b < uvs.Length ? uvs[b] : default, c < uvs.Length ? uvs[c] : default,
+            batch.Triangle(tex, Xf(m, v[a].X, v[a].Y), Xf(m, v[b].X, v[b].Y), Xf(m, v[c].X, v[c].Y),
+                MeshUv(uvs, a, tex), MeshUv(uvs, b, tex), MeshUv(uvs, c, tex),
                 Premul(a < cols.Length ? cols[a] * tint : tint), Premul(b < cols.Length ? cols[b] * tint : tint), Premul(c < cols.Length ? cols[c] * tint : tint));
         }
+    }
+
+    static Vector2 MeshUv(ReadOnlySpan<Vector2> uvs, int k, XTexture? tex)
+    {
+        if (k >= uvs.Length) return default;
+        var u = uvs[k];
+        return tex is null ? u : new Vector2(u.X, 1 - u.Y);
     }
 }

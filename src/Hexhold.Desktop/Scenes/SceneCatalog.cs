@@ -59,7 +59,8 @@ public sealed class SceneCatalog
     /// <summary>The host's own scenes and the game's (which the game registers itself, see <see cref="RegisterGame"/>).</summary>
     public static SceneCatalog CreateDefault() => new SceneCatalog()
         .Add("showcase", ShowcaseIndex, ShowcaseScene.Build)
-        .Add("battle", GameInfo.BattleScene, null);
+        .Add("battle", GameInfo.BattleScene, null)
+        .Add("menu", GameInfo.MenuScene, null);
 
     /// <summary>Whether any entry is one of the game's own scenes.</summary>
     public bool HasGameScenes

@@ -179,6 +179,8 @@ public sealed class MeshRenderer : Renderer
 {
     /// <summary>Multiplies the vertex colours.</summary>
     public Color color = Color.white;
+    /// <summary>The picture the texture coordinates read (origin bottom-left); none draws the colours alone.</summary>
+    public Texture2D? texture;
     [NonSerialized] MeshFilter? filter;
 
     public MeshFilter? meshFilter

@@ -43,8 +43,7 @@ public sealed class MapGenerator : Generator
             BattleSetup.LoadError = Error;
             // The battle's owner (simulate, the window) reports the failure in one line of its own.
             Log.Quiet("Load failed: " + Error);
-            // The battle cannot be played; the menu takes the player back when there is one.
-            if (Runtime.Current.Scenes.HasScene(GameInfo.MenuScene)) SceneManager.LoadScene(GameInfo.MenuScene);
+            // The battle cannot be played: its interface names the level and the section, and leads back to the menu.
         }
     }
 

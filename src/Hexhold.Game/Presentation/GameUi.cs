@@ -101,10 +101,9 @@ public sealed class GameUi : Behaviour
         LoadFailed?.SetActive(true);
     }
 
-    /// <summary>The way back from a level that did not load: the first level, or the menu once there is one.</summary>
+    /// <summary>The way back from a level that did not load: the menu.</summary>
     public void BtnLoadFailedBack()
     {
-        if (!Runtime.Current.Scenes.HasScene(GameInfo.MenuScene)) CoreData.level = 0;
         BattleSetup.LevelText = null;
         SceneTransition.i.CloseCloud();
     }
@@ -256,12 +255,8 @@ public sealed class GameUi : Behaviour
         if (ImHeartLose is not null) ImHeartLose.color = lives ? Color.white : Grey;
     }
 
-    /// <summary>Out of the battle without a choice: the menu, or with no menu yet the same level again.</summary>
-    public static void LeaveBattle()
-    {
-        var scenes = Runtime.Current.Scenes;
-        SceneManager.LoadScene(scenes.HasScene(GameInfo.MenuScene) ? GameInfo.MenuScene : GameInfo.BattleScene);
-    }
+    /// <summary>Out of the battle without a choice: back to the menu.</summary>
+    public static void LeaveBattle() => SceneManager.LoadScene(GameInfo.MenuScene);
 
     public void ReTry()
     {

@@ -77,11 +77,8 @@ public sealed class SceneTransition : Behaviour
         var scenes = Runtime.Current.Scenes;
         if (scenes.ActiveScene.buildIndex != GameInfo.MenuScene)
         {
-            if (scenes.HasScene(GameInfo.MenuScene)) { SceneManager.LoadScene(GameInfo.MenuScene); yield break; }
-            // Without a menu the battle is the whole game: the next battle plays the stored level, which a win has
-            // moved on; past the last level the campaign starts over.
-            if (BattleSetup.LevelText is null && Resources.Load<TextAsset>("Texts/Level" + (CoreData.level + 1)) is null) CoreData.level = 0;
-            SceneManager.LoadScene(GameInfo.BattleScene);
+            // A finished or abandoned battle goes back to the menu.
+            SceneManager.LoadScene(GameInfo.MenuScene);
             yield break;
         }
         if (BeforeBattle?.Invoke(this) is { } lines)

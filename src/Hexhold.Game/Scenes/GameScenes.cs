@@ -37,6 +37,7 @@ public static class GameScenes
         res.RegisterTemplate(SoldierTemplate, () => BuildSoldier(art));
         HazardTemplates.Register(rt);
         rt.Scenes.Register(GameInfo.BattleScene, "battle", _ => BuildBattle(art));
+        MenuScene.Register(rt);
         rt.Scenes.SceneUnloading += _ => ResetBattleInstances();
         // The store's component lives across scenes once the store is on the player's file.
         rt.Scenes.SceneLoaded += _ => CoreData.Spawn();

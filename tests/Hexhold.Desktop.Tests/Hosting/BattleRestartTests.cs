@@ -50,25 +50,21 @@ public class BattleRestartTests
         }
     }
 
-    [Theory]
-    // Level index after the battle (a win has moved it on already) and the one the next battle plays.
-    [InlineData(2, 2)]
-    [InlineData(5, 0)] // past the last level file: back to the first
-    public void Clouds_closing_over_a_battle_start_the_stored_level(int levelAfter, int expected)
+    [Fact]
+    public void Clouds_closing_over_a_battle_return_to_the_menu_and_open_over_it()
     {
         using var host = Battle();
         try
         {
-            var first = GameUi.i!;
-            CoreData.level = levelAfter;
+            CoreData.level = 2;
             SceneTransition.i.CloseCloud();
             Assert.True(SceneTransition.i.IsClosed);
             host.StepSeconds(1f);
-            Assert.NotSame(first, GameUi.i);
-            Assert.Equal(expected, CoreData.level);
-            Assert.Null(BattleSetup.LoadError);
-            // The new battle opens the clouds half a second after it starts, then they play open.
-            host.StepSeconds(0.6f);
+            Assert.Equal(GameInfo.MenuScene, host.Runtime.Scenes.ActiveScene.buildIndex);
+            Assert.Null(GameUi.i);
+            Assert.Equal(2, CoreData.level);
+            // The menu opens the clouds after it starts, then they play open.
+            host.StepSeconds(1f);
             Assert.False(SceneTransition.i.IsClosed);
         }
         finally

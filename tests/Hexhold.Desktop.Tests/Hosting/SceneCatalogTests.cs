@@ -8,12 +8,15 @@ public class SceneCatalogTests
     [Fact]
     public void Plain_start_opens_the_battle_until_a_menu_is_listed()
     {
-        var catalog = SceneCatalog.CreateDefault();
+        var catalog = new SceneCatalog().Add("showcase", SceneCatalog.ShowcaseIndex, ShowcaseScene.Build).Add("battle", GameInfo.BattleScene, null);
         Assert.Equal("battle", catalog.PlayScene);
-        // The game's scene changes go by index, so the catalog's battle must be the game's.
-        Assert.Equal(GameInfo.BattleScene, catalog.Find("battle")!.Index);
         catalog.Add("menu", GameInfo.MenuScene, null);
         Assert.Equal("menu", catalog.PlayScene);
+        // The game as shipped lists its menu; its scene changes go by index, so the catalog's indices are the game's.
+        var shipped = SceneCatalog.CreateDefault();
+        Assert.Equal("menu", shipped.PlayScene);
+        Assert.Equal(GameInfo.BattleScene, shipped.Find("battle")!.Index);
+        Assert.Equal(GameInfo.MenuScene, shipped.Find("menu")!.Index);
     }
 
     [Fact]

@@ -32,14 +32,12 @@ public class BattleInterfaceTests
         Assert.False(ui.Lost);
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Fourth_loss_leaves_the_battle_at_once(bool withMenu)
+    [Fact]
+    public void Fourth_loss_leaves_the_battle_at_once()
     {
         using var b = new BattleFixture(TwoTowers());
         bool menuLoaded = false;
-        if (withMenu) b.Host.Runtime.Scenes.Register(GameInfo.MenuScene, "menu", _ => menuLoaded = true);
+        b.Host.Runtime.Scenes.Register(GameInfo.MenuScene, "menu", _ => menuLoaded = true);
         var first = b.Ui;
         b.Controller.NumberLoose = 2;
         b.Controller.LoseUi();
@@ -50,14 +48,8 @@ public class BattleInterfaceTests
         gc.LoseUi();
         Assert.Equal(4, gc.NumberLoose);
         b.Step();
-        if (withMenu) { Assert.True(menuLoaded); Assert.Null(GameUi.i); }
-        else
-        {
-            // No menu yet: the same level starts again.
-            Assert.NotNull(GameUi.i);
-            Assert.NotSame(first, GameUi.i);
-            Assert.False(GameUi.i!.Lost);
-        }
+        Assert.True(menuLoaded);
+        Assert.Null(GameUi.i);
     }
 
     [Fact]

@@ -109,7 +109,7 @@ public class BattleViewTests
     }
 
     [Fact]
-    public void A_level_that_does_not_load_says_which_level_and_section_and_leads_back_to_the_first_level()
+    public void A_level_that_does_not_load_says_which_level_and_section_and_leads_back_to_the_menu()
     {
         BattleSetup.Reset();
         CoreData.Reset();
@@ -132,9 +132,9 @@ public class BattleViewTests
             Assert.Equal("", ui.mainMenuAnim!.CountdownText);
             ui.BtnLoadFailedBack();
             host.StepSeconds(1.5f);
-            Assert.Null(BattleSetup.LoadError);
-            Assert.Equal(0, CoreData.level);
-            Assert.NotSame(ui, GameUi.i);
+            Assert.Equal(GameInfo.MenuScene, host.Runtime.Scenes.ActiveScene.buildIndex);
+            Assert.Null(GameUi.i);
+            Assert.Equal(6, CoreData.level);
         }
         finally
         {

@@ -1,0 +1,46 @@
+using Hexhold.Game.Battle;
+using Hexhold.Game.Presentation;
+using Hexhold.Game.Scenes;
+
+namespace Hexhold.Game.Tests.Menu;
+
+/// <summary>The menu scene on the headless host, on a fresh in-memory store, with the battle scene behind Play.</summary>
+public sealed class MenuHost : IDisposable
+{
+    public HeadlessHost Host { get; } = new();
+    public Runtime Runtime => Host.Runtime;
+    readonly List<string> lines = new();
+    public IReadOnlyList<string> Lines => lines;
+
+    public MenuHost(Action<Runtime>? before = null)
+    {
+        BattleSetup.Reset();
+        CoreData.Reset();
+        BattleSetup.Silent = true;
+        BattleSetup.NoPictures = true;
+        BattleSetup.Seed = 1;
+        SoundManager.Instance = null;
+        MenuScene.OpenOnStart = null;
+        Log.Line += OnLine;
+        before?.Invoke(Host.Runtime);
+        GameScenes.Register(Host.Runtime);
+        Host.LoadScene(GameInfo.MenuScene);
+        Host.Step();
+    }
+
+    void OnLine(string line)
+    {
+        lock (lines) lines.Add(line);
+    }
+
+    public int ActiveScene => Runtime.Scenes.ActiveScene.buildIndex;
+
+    public void Dispose()
+    {
+        Log.Line -= OnLine;
+        Host.Dispose();
+        BattleSetup.Reset();
+        CoreData.Reset();
+        SoundManager.Instance = null;
+    }
+}
