@@ -38,6 +38,7 @@ public static class GameScenes
         HazardTemplates.Register(rt);
         rt.Scenes.Register(GameInfo.BattleScene, "battle", _ => BuildBattle(art));
         MenuScene.Register(rt);
+        Story.BattleDialoge.Wire();
         rt.Scenes.SceneUnloading += _ => ResetBattleInstances();
         // The store's component lives across scenes once the store is on the player's file.
         rt.Scenes.SceneLoaded += _ => CoreData.Spawn();

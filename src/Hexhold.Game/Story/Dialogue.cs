@@ -321,4 +321,23 @@ public static class BattleDialoge
 
     public static DialogueData[]? Be(Step? step) => DialogueData.From(step?.Before);
     public static DialogueData[]? Af(Step? step) => DialogueData.From(step?.After);
+
+    // The step of the battle being played: its closing lines play on the way back, won or lost.
+    static Step? playing;
+
+    /// <summary>Gives the cloud transition the level's conversations: before the battle, and after it in the menu.</summary>
+    public static void Wire()
+    {
+        Battle.SceneTransition.BeforeBattle = _ =>
+        {
+            playing = Init();
+            return Be(playing) is { Length: > 0 } lines && Dialogue.i is { } d ? d.DilogueController(lines) : null;
+        };
+        Battle.SceneTransition.AfterBattle = _ =>
+        {
+            var step = playing;
+            playing = null;
+            return Af(step) is { Length: > 0 } lines && Dialogue.i is { } d ? d.DilogueController(lines) : null;
+        };
+    }
 }

@@ -149,4 +149,21 @@ public sealed class DialogueTests
         CoreData.level = 4;
         Assert.Null(BattleDialoge.Af(BattleDialoge.Init()));
     }
+
+    [Fact]
+    public void The_clouds_play_a_levels_lines_before_its_battle_and_its_closing_lines_on_the_way_back()
+    {
+        using var m = new MenuHost();
+        var clouds = Hexhold.Game.Battle.SceneTransition.i;
+        // Level index 1 has no conversation: nothing to wait for on either side.
+        CoreData.level = 1;
+        Assert.Null(Hexhold.Game.Battle.SceneTransition.BeforeBattle!(clouds));
+        Assert.Null(Hexhold.Game.Battle.SceneTransition.AfterBattle!(clouds));
+        // Level index 0 has both; the closing lines belong to the battle that was played, even after a win moved the level on.
+        CoreData.level = 0;
+        Assert.NotNull(Hexhold.Game.Battle.SceneTransition.BeforeBattle!(clouds));
+        CoreData.level = 1;
+        Assert.NotNull(Hexhold.Game.Battle.SceneTransition.AfterBattle!(clouds));
+        Assert.Null(Hexhold.Game.Battle.SceneTransition.AfterBattle!(clouds));
+    }
 }
