@@ -49,13 +49,22 @@ public sealed class MenuFlowTests
             // The battle plays itself; the menu's Play button is pressed as the player would.
             BattleSetup.Autoplay = true;
             MenuLagic.i.Battle();
-            Assert.True(Frames(() => rt.Scenes.ActiveScene.buildIndex == GameInfo.BattleScene && GameUi.i is not null, 120));
+            // Level 1's conversation plays under the clouds; Next is pressed as a player would.
+            Assert.True(Frames(() =>
+            {
+                Hexhold.Game.Story.Dialogue.i?.BtnNext();
+                return rt.Scenes.ActiveScene.buildIndex == GameInfo.BattleScene && GameUi.i is not null;
+            }, 60 * 30));
             Assert.Equal(1, BattleSetup.LoadedLevel);
             Assert.True(Frames(() => GameUi.i is { Won: true }, 60 * 120), "the autoplayer did not win level 1");
             // The win panel waits for the player's click, then counts the coins and closes the clouds.
             Assert.True(Frames(() => GameObject.Find("Result") is { activeInHierarchy: true }, 60 * 5), "no win panel");
             GameObject.Find("Result")!.GetComponent<MainMenuAnim>()!.Win();
-            Assert.True(Frames(() => rt.Scenes.ActiveScene.buildIndex == GameInfo.MenuScene && MenuLagic.i is not null, 60 * 10));
+            Assert.True(Frames(() =>
+            {
+                Hexhold.Game.Story.Dialogue.i?.BtnNext();
+                return rt.Scenes.ActiveScene.buildIndex == GameInfo.MenuScene && MenuLagic.i is not null;
+            }, 60 * 30));
             Assert.Equal(1, CoreData.star);
             Assert.Equal(1, CoreData.level);
             Frames(() => false, 5);

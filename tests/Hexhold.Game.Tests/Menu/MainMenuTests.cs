@@ -13,8 +13,13 @@ public sealed class MainMenuTests
         using var m = new MenuHost(rt => rt.Resources.Register("Texts/Level120", Resources.Load<TextAsset>("Texts/Level1")!));
         CoreData.level = 119;
         MenuLagic.i!.Battle();
-        // The clouds close first; the battle loads once they cover the screen.
-        m.Host.StepUntil(() => m.ActiveScene == GameInfo.BattleScene, 600);
+        // The clouds close first and the level's conversation plays under them (Next is pressed as a player
+        // would); the battle loads after it.
+        m.Host.StepUntil(() =>
+        {
+            Hexhold.Game.Story.Dialogue.i?.BtnNext();
+            return m.ActiveScene == GameInfo.BattleScene;
+        }, 60 * 30);
         Assert.True(m.Runtime.Errors.Count == 0, m.Runtime.Errors.Count > 0 ? m.Runtime.Errors[0].ToString() : "");
         Assert.True(GameInfo.BattleScene == m.ActiveScene, string.Join("\n", m.Lines));
     }
