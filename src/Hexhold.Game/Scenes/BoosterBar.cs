@@ -250,23 +250,8 @@ internal static class BoosterBar
             fall.color = rock is null ? new Color(0.9f, 0.4f, 0.1f, 1f) : Color.white;
             fall.sortingOrder = 45;
 
-            var impact = new GameObject("Impact", false, go.transform).AddComponent<ParticleSystem>();
-            impact.sprite = spark ?? Placeholders.Disc("meteorite_spark", 16, 16);
-            impact.main.loop = false;
-            impact.main.playOnAwake = false;
-            impact.main.duration = 0.8f;
-            impact.main.startLifetime = 0.8f;
-            impact.main.startSpeed = 4f;
-            impact.main.startSize = 0.9f;
-            impact.main.maxParticles = 60;
-            impact.main.startColor = new Color(1f, 0.7f, 0.2f, 1f);
-            impact.main.simulationSpace = ParticleSystemSimulationSpace.World;
-            impact.emission.rateOverTime = 0;
-            impact.emission.SetBursts([new ParticleSystem.Burst(0, 60)]);
-            impact.shape.shapeType = ParticleSystemShapeType.Circle;
-            impact.shape.radius = 1f;
-            impact.sizeOverLifetime.enabled = true;
-            impact.sizeOverLifetime.endMultiplier = 0;
+            var impact = Bursts.OneShot(new GameObject("Impact", false, go.transform).AddComponent<ParticleSystem>(),
+                spark ?? Placeholders.Disc("meteorite_spark", 16, 16), 60, 0.8f, 4f, 0.9f, new Color(1f, 0.7f, 0.2f, 1f), 1f);
             impact.sortingOrder = 46;
             return area;
         }
@@ -275,23 +260,8 @@ internal static class BoosterBar
     /// <summary>The plague's cloud over the struck tower: a few slow puffs.</summary>
     static ParticleSystem PlagueCloud(Sprite? cloud)
     {
-        var ps = new GameObject("PlagueCloud").AddComponent<ParticleSystem>();
-        ps.sprite = cloud ?? Placeholders.Disc("plague_puff", 32, 32);
-        ps.main.loop = false;
-        ps.main.playOnAwake = false;
-        ps.main.duration = 1.5f;
-        ps.main.startLifetime = 1.6f;
-        ps.main.startSpeed = 0.8f;
-        ps.main.startSize = 1.6f;
-        ps.main.maxParticles = 8;
-        ps.main.startColor = cloud is null ? new Color(0.45f, 0.85f, 0.3f, 0.8f) : Color.white;
-        ps.main.simulationSpace = ParticleSystemSimulationSpace.World;
-        ps.emission.rateOverTime = 0;
-        ps.emission.SetBursts([new ParticleSystem.Burst(0, 6)]);
-        ps.shape.shapeType = ParticleSystemShapeType.Circle;
-        ps.shape.radius = 0.5f;
-        ps.sizeOverLifetime.enabled = true;
-        ps.sizeOverLifetime.endMultiplier = 0.2f;
+        var ps = Bursts.OneShot(new GameObject("PlagueCloud").AddComponent<ParticleSystem>(), cloud ?? Placeholders.Disc("plague_puff", 32, 32),
+            6, 1.6f, 0.8f, 1.6f, cloud is null ? new Color(0.45f, 0.85f, 0.3f, 0.8f) : Color.white, 0.5f, endSize: 0.2f, duration: 1.5f, maxParticles: 8);
         ps.sortingOrder = 42;
         return ps;
     }

@@ -337,24 +337,7 @@ public static class GameScenes
     /// <summary>A one-shot burst: idle until played, never emitting on its own.</summary>
     static ParticleSystem Effect(GameObject go, Art art, Color color, int count, float speed)
     {
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.sprite = art.Glow ?? art.Disc;
-        ps.main.loop = false;
-        ps.main.playOnAwake = false;
-        ps.main.duration = 0.6f;
-        ps.main.startLifetime = 0.6f;
-        ps.main.startSpeed = speed;
-        ps.main.startSize = 0.25f;
-        ps.main.maxParticles = count;
-        ps.main.startColor = color;
-        ps.main.simulationSpace = ParticleSystemSimulationSpace.World;
-        ps.emission.rateOverTime = 0;
-        ps.emission.SetBursts([new ParticleSystem.Burst(0, count)]);
-        ps.shape.shapeType = ParticleSystemShapeType.Circle;
-        ps.shape.radius = 0.3f;
-        ps.sizeOverLifetime.enabled = true;
-        ps.sizeOverLifetime.endMultiplier = 0;
-        return ps;
+        return Bursts.OneShot(go.AddComponent<ParticleSystem>(), art.Glow ?? art.Disc, count, 0.6f, speed, 0.25f, color, 0.3f);
     }
 
     /// <summary>Gives a burst its picture, size, life and a fall (negative rises), and a fade at its end.</summary>

@@ -144,24 +144,7 @@ public static class HazardTemplates
 
     static ParticleSystem Dust(GameObject go)
     {
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.sprite = PackPictures.File("ui_glow");
-        ps.main.loop = false;
-        ps.main.playOnAwake = false;
-        ps.main.duration = 0.5f;
-        ps.main.startLifetime = 0.5f;
-        ps.main.startSpeed = 1.5f;
-        ps.main.startSize = 0.3f;
-        ps.main.maxParticles = 16;
-        ps.main.startColor = new Color(0.85f, 0.72f, 0.5f, 0.8f);
-        ps.main.simulationSpace = ParticleSystemSimulationSpace.World;
-        ps.emission.rateOverTime = 0;
-        ps.emission.SetBursts([new ParticleSystem.Burst(0, 16)]);
-        ps.shape.shapeType = ParticleSystemShapeType.Circle;
-        ps.shape.radius = 0.8f;
-        ps.sizeOverLifetime.enabled = true;
-        ps.sizeOverLifetime.endMultiplier = 0;
-        return ps;
+        return Bursts.OneShot(go.AddComponent<ParticleSystem>(), PackPictures.File("ui_glow"), 16, 0.5f, 1.5f, 0.3f, new Color(0.85f, 0.72f, 0.5f, 0.8f), 0.8f);
     }
 
     /// <summary>Ice or swamp: one hexagon of the hazard ground. It has no behaviour; soldiers read its tag.</summary>

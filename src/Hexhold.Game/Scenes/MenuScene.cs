@@ -292,23 +292,7 @@ public static class MenuScene
 
     static ParticleSystem Burst(GameObject go, Color color, int count, float speed, float life)
     {
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.sprite = Ui("ui_glow") ?? Placeholders.Disc("disc", 64, 32);
-        ps.main.loop = false;
-        ps.main.playOnAwake = false;
-        ps.main.duration = life;
-        ps.main.startLifetime = life;
-        ps.main.startSpeed = speed;
-        ps.main.startSize = 0.35f;
-        ps.main.maxParticles = count;
-        ps.main.startColor = color;
-        ps.main.simulationSpace = ParticleSystemSimulationSpace.World;
-        ps.emission.rateOverTime = 0;
-        ps.emission.SetBursts([new ParticleSystem.Burst(0, count)]);
-        ps.shape.shapeType = ParticleSystemShapeType.Circle;
-        ps.shape.radius = 0.4f;
-        ps.sizeOverLifetime.enabled = true;
-        ps.sizeOverLifetime.endMultiplier = 0;
+        var ps = Bursts.OneShot(go.AddComponent<ParticleSystem>(), Ui("ui_glow") ?? Placeholders.Disc("disc", 64, 32), count, life, speed, 0.35f, color, 0.4f);
         ps.sortingOrder = 3000;
         return ps;
     }
