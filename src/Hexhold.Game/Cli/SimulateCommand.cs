@@ -83,6 +83,8 @@ public static class SimulateCommand
         public long BattleMs { get; init; }
         /// <summary>The battle's inputs, when it was recorded.</summary>
         public ReplayFile? Recording { get; init; }
+        /// <summary>Game time at the end, with its fraction (GameTime is whole seconds).</summary>
+        public double GameSeconds { get; init; }
         /// <summary>Why the game's rules refused the run (a replay whose level changed).</summary>
         public string? Refused { get; init; }
 
@@ -165,6 +167,7 @@ public static class SimulateCommand
             return new Outcome(level, mode, result, gameTime, frame, wall.ElapsedMilliseconds, peak, perFrame, hash, null)
             {
                 Captures = captures, StartupMs = startupMs, BattleMs = battle.ElapsedMilliseconds, Recording = recording,
+                GameSeconds = host.Runtime.Clock.time,
             };
         }
         finally
