@@ -38,10 +38,11 @@ public static class CampaignReport
     }
 
     /// <summary>Exit 0 with the table or JSON; 2 when a level fails to load; 5 when a battle threw.</summary>
-    public static int Run(int seeds, bool json, string? levels, TextWriter stdout, TextWriter stderr, bool progress)
+    /// <param name="texts">Folder of the level files the table describes; the battles load theirs from the content.</param>
+    public static int Run(int seeds, bool json, string? levels, TextWriter stdout, TextWriter stderr, bool progress, string? texts = null)
     {
         var wall = Stopwatch.StartNew();
-        var dir = Path.Combine(EnginePaths.ContentRoot, "Texts");
+        var dir = texts ?? Path.Combine(EnginePaths.ContentRoot, "Texts");
         int first = 1, last;
         if (levels is not null)
         {
