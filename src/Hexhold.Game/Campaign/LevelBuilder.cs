@@ -54,7 +54,7 @@ public static class LevelBuilder
 
     public static readonly Palette[] Chapters =
     [
-        new("Grass", "Grass", ["Sand", "Stone"], "Water"),
+        new("Grass", "DarkGrass", ["Sand", "Stone"], "Water"),
         new("DarkGrass", "Grass", ["Dirt", "DarkGrass"], "Water"),
         new("Sand", "Sand", ["Stone", "Dirt"], "Stone"),
         new("Snow", "Snow", ["Stone", "Water"], "Water"),

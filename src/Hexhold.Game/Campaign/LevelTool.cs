@@ -10,11 +10,21 @@ public static class LevelTool
     {
         if (design.Levels.Count == 0) throw new DesignException(0, "the design has no levels");
         var seen = new HashSet<int>();
-        var result = new List<(int, string)>(design.Levels.Count);
         foreach (var row in design.Levels)
-        {
             if (!seen.Add(row.Level)) throw new DesignException(row.Level, "the design has two rows for this level");
-            result.Add((row.Level, BuildOne(row, design.Seed)));
+        // Levels are independent of each other: build them side by side, report the first failure in row order.
+        var texts = new string?[design.Levels.Count];
+        var errors = new DesignException?[design.Levels.Count];
+        Parallel.For(0, design.Levels.Count, i =>
+        {
+            try { texts[i] = BuildOne(design.Levels[i], design.Seed); }
+            catch (DesignException e) { errors[i] = e; }
+        });
+        var result = new List<(int, string)>(design.Levels.Count);
+        for (int i = 0; i < texts.Length; i++)
+        {
+            if (errors[i] is { } e) throw e;
+            result.Add((design.Levels[i].Level, texts[i]!));
         }
         return result;
     }
@@ -22,6 +32,11 @@ public static class LevelTool
     /// <summary>One level's text, read back through the level readers and checked.</summary>
     public static string BuildOne(LevelDesign row, int seed)
     {
+        LevelChecks.Tutorials.TryGetValue(row.Level - 1, out var lesson);
+        if (row.Tutorial != lesson)
+            throw new DesignException(row.Level, lesson is null
+                ? $"the row names the tutorial \"{row.Tutorial}\", but this level has none"
+                : $"this level teaches the {lesson} lesson; its row must say \"tutorial\": \"{lesson}\"");
         var text = LevelBuilder.Build(row, seed).Write();
         LevelText back;
         try { back = LevelText.Read(text); }

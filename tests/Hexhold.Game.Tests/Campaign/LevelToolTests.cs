@@ -76,6 +76,7 @@ public class LevelToolTests
         { "mode three that cannot be won", d => { d.Mode = "ModeThree"; d.TimeGame = 60; d.TargetGarrison = 90; }, "cannot take a target of 90" },
         { "unknown hazard", d => d.Hazards = new() { ["Lava"] = 1 }, "hazard \"Lava\"" },
         { "too many slots", d => d.Slots = 7, "7 booster slots" },
+        { "a lesson on a level without one", d => d.Tutorial = "Plague", "the row names the tutorial \"Plague\"" },
         { "five opponents", d => d.Opponents = [.. Enumerable.Range(0, 5).Select(_ => new OpponentDesign())], "5 opponents" },
     };
 
@@ -93,6 +94,7 @@ public class LevelToolTests
     static LevelDesign FirstLesson()
     {
         var row = Row(1);
+        row.Tutorial = "First";
         row.Hazards = [];
         row.Opponents = [new OpponentDesign { TimeStart = 40 }];
         row.Towers = [T(-3, 0, "Me", 20), T(-1, 2, "Default", 5), T(-1, -2, "Default", 6), T(3, 0, "EnemyOne", 14)];
