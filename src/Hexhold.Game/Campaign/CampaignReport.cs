@@ -58,6 +58,7 @@ public static class CampaignReport
         for (int n = first; n <= last; n++)
         {
             var path = Path.Combine(dir, $"Level{n}.txt");
+            if (!File.Exists(path)) { stderr.WriteLine($"campaign-report: level {n}: there is no level file Level{n}.txt"); return 2; }
             try
             {
                 var level = Levels.LevelText.Read(File.ReadAllText(path));
@@ -165,6 +166,7 @@ public static class CampaignReport
             Log.ToConsole = false;
             var o = SimulateCommand.Simulate(level, null, seed, autoplay: true, maxSeconds);
             if (o.Error is not null) return "||0|0|" + o.Error.Replace('|', '/');
+            if (o.GameErrors > 0) return "||0|0|" + $"threw: {o.GameErrors} exception(s) in game code, first: {o.FirstGameError}".Replace('|', '/');
             int captures = 0;
             foreach (var (side, count) in o.Captures) if (side != "Me") captures += count;
             return string.Create(CultureInfo.InvariantCulture, $"{o.Mode}|{o.Result}|{o.GameSeconds:0.###}|{captures}|");

@@ -182,15 +182,20 @@ public static class LevelBuilder
         return new SideRecord((int)v[0], v[1], v[2], v[3]);
     }
 
-    /// <summary>Mode three's target: the strongest tower that is nobody's, else the strongest opponent tower.</summary>
+    /// <summary>Mode three's target: the neutral tower farthest from the player's towers (else the farthest opponent tower), a march across the map.</summary>
     static int ModeThreeTarget(List<Placed> towers)
     {
+        var home = Vector2.Zero;
+        int mine = 0;
+        foreach (var t in towers) if (t.Owner == PartType.Me) { home += t.At; mine++; }
+        if (mine > 0) home /= mine;
         int best = -1;
-        for (int i = 0; i < towers.Count; i++)
-            if (towers[i].Owner == PartType.Default && (best < 0 || towers[i].Garrison > towers[best].Garrison)) best = i;
-        if (best >= 0) return best;
-        for (int i = 0; i < towers.Count; i++)
-            if (towers[i].Owner != PartType.Me && (best < 0 || towers[i].Garrison > towers[best].Garrison)) best = i;
+        for (int pass = 0; pass < 2 && best < 0; pass++)
+            for (int i = 0; i < towers.Count; i++)
+            {
+                bool fits = pass == 0 ? towers[i].Owner == PartType.Default : towers[i].Owner != PartType.Me;
+                if (fits && (best < 0 || Vector2.Distance(towers[i].At, home) > Vector2.Distance(towers[best].At, home))) best = i;
+            }
         return best;
     }
 

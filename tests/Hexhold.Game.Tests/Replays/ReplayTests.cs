@@ -9,11 +9,11 @@ namespace Hexhold.Game.Tests.Replays;
 public class ReplayTests
 {
     [Theory]
-    [InlineData(1, 3)]
-    [InlineData(2, 7)]
-    [InlineData(3, 1)]
-    [InlineData(4, 2)]
-    [InlineData(5, 11)]
+    [InlineData(1, 3)]      // the first lesson
+    [InlineData(13, 7)]     // ice on the roads
+    [InlineData(46, 1)]     // mode two
+    [InlineData(61, 2)]     // mode three
+    [InlineData(100, 11)]   // four opponents and every hazard kind
     public void An_autoplayed_battle_replays_from_its_file_to_the_same_state(int level, int seed)
     {
         var played = SimulateCommand.Simulate(level, null, seed, autoplay: true, maxSeconds: 600, record: true);
