@@ -25,7 +25,7 @@ public static class LevelBuilder
     /// <summary>The window is 16:9.</summary>
     public const float Aspect = 16f / 9f;
     /// <summary>Space kept around the towers inside the view, in world units (the top bar and the booster bar sit there).</summary>
-    public const float FrameMarginX = 1.6f, FrameMarginY = 2.2f;
+    public const float FrameMarginX = 2.0f, FrameMarginY = 3.0f;
 
     /// <summary>Lesson schedule: the level index at which slot k + 1 opens (plague, meteorite, limit, speed, production, shield).</summary>
     public static readonly int[] SlotOpensAt = [4, 9, 17, 29, 39, 49];
@@ -49,7 +49,10 @@ public static class LevelBuilder
 
     // ------------------------------------------------------------------ palettes
 
-    /// <summary>Tiles of a chapter: the towers' grounds, the open field with its scattered accents, and the edge past the field.</summary>
+    /// <summary>
+    /// Tiles of a chapter: the towers' grounds, the open field with its scattered accents, and the edge past the field.
+    /// Ice and swamp never stand as accents: on the map they mean a hazard.
+    /// </summary>
     public sealed record Palette(string Territory, string Field, string[] Accents, string Edge);
 
     public static readonly Palette[] Chapters =
@@ -57,8 +60,8 @@ public static class LevelBuilder
         new("Grass", "DarkGrass", ["Sand", "Stone"], "Water"),
         new("DarkGrass", "Grass", ["Dirt", "DarkGrass"], "Water"),
         new("Sand", "Sand", ["Stone", "Dirt"], "Stone"),
-        new("Snow", "Snow", ["Stone", "Water"], "Water"),
-        new("DarkGrass", "Dirt", ["Swamp", "Grass"], "Water"),
+        new("Snow", "Snow", ["Stone", "Dirt"], "Water"),
+        new("DarkGrass", "Dirt", ["Grass", "Sand"], "Water"),
         new("Stone", "Dirt", ["Sand", "Stone"], "Dirt"),
     ];
 
