@@ -76,6 +76,7 @@ public static class CampaignReport
             for (int s = 1; s <= seeds; s++) jobs.Add((n, s));
         var results = PlayAll(jobs, progress ? stderr : null);
         wall.Stop();
+        double startup = (FirstBattleAt - Process.GetCurrentProcess().StartTime).TotalSeconds;
 
         var rows = new List<LevelRow>();
         int loadErrors = 0, thrown = 0;
@@ -95,7 +96,7 @@ public static class CampaignReport
         }
         double seconds = wall.Elapsed.TotalSeconds;
         if (json) stdout.WriteLine(Json(seconds, rows));
-        else Table(stdout, seconds, rows);
+        else Table(stdout, seconds, startup, rows);
         foreach (var r in rows)
             if (r.Error is not null) stderr.WriteLine($"campaign-report: level {r.Level}: {r.Error}");
         return loadErrors > 0 ? 2 : thrown > 0 ? 5 : 0;
@@ -104,13 +105,16 @@ public static class CampaignReport
     static double Median(List<double> sorted) =>
         sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
 
+    /// <summary>When the first battle of the last report began.</summary>
+    public static DateTime FirstBattleAt { get; private set; }
+
     /// <summary>Plays the jobs on one worker per core, longest levels first; results in job order.</summary>
     public static List<RunResult> PlayAll(IReadOnlyList<(int level, int seed)> jobs, TextWriter? progress)
     {
         var results = new RunResult[jobs.Count];
         // Larger levels take longer: start them first so no worker is left with a long one at the end.
         var order = Enumerable.Range(0, jobs.Count).OrderByDescending(i => jobs[i].level).ThenBy(i => i).ToArray();
-        int next = -1, done = 0;
+        int next = -1, done = 0, started = 0;
         int workers = Math.Max(1, Math.Min(Environment.ProcessorCount, jobs.Count));
         var dir = Path.GetDirectoryName(typeof(CampaignReport).Assembly.Location)!;
         var threads = new Thread[workers];
@@ -125,6 +129,7 @@ public static class CampaignReport
                     for (int k; (k = Interlocked.Increment(ref next)) < order.Length;)
                     {
                         var (level, seed) = jobs[order[k]];
+                        if (Interlocked.Exchange(ref started, 1) == 0) FirstBattleAt = DateTime.Now;
                         results[order[k]] = Decode(level, seed, play(level, seed, MaxBattleSeconds));
                         int d = Interlocked.Increment(ref done);
                         progress?.Write($"\rcampaign-report: {d}/{jobs.Count} battles");
@@ -201,12 +206,14 @@ public static class CampaignReport
         return sb.Append("]}").ToString();
     }
 
-    static void Table(TextWriter o, double seconds, IReadOnlyList<LevelRow> rows)
+    static void Table(TextWriter o, double seconds, double startup, IReadOnlyList<LevelRow> rows)
     {
         o.WriteLine("level  mode       towers  opponents  hazards  wins   median  fastest  opp.captures");
         foreach (var r in rows)
             o.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{r.Level,5}  {r.Mode,-9}  {r.Towers,6}  {r.Opponents,9}  {r.Hazards,7}  {r.Wins,2}/{r.Runs,-2}  {(r.MedianWinTime is { } m ? m.ToString("0.0", CultureInfo.InvariantCulture) : "-"),6}  {(r.FastestWin is { } f ? f.ToString("0.0", CultureInfo.InvariantCulture) : "-"),7}  {r.OpponentCaptures,12}"));
-        o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{rows.Count} levels in {seconds:0.0} s"));
+        int runs = rows.Sum(r => r.Runs);
+        o.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{rows.Count} levels, {runs} battles in {seconds:0.0} s; start-up {startup:0.00} s (process start to the first battle)"));
     }
 }
