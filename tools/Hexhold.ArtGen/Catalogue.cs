@@ -70,6 +70,16 @@ internal static class Catalogue
             new("ui_glow", 128, 128, Ui.Glow),
 
             new("logo", 512, 256, Logo.Draw),
+
+            new("equip_logo_hexes", Equipment.LogoSize, Equipment.LogoSize, Equipment.LogoHexes),
+            new("equip_logo_swords", Equipment.LogoSize, Equipment.LogoSize, Equipment.LogoSwords),
+            new("equip_logo_crown", Equipment.LogoSize, Equipment.LogoSize, Equipment.LogoCrown),
+            new("equip_frame_wood", Equipment.FrameSize, Equipment.FrameSize, Equipment.FrameWood),
+            new("equip_frame_gold", Equipment.FrameSize, Equipment.FrameSize, Equipment.FrameGold),
+            new("equip_tower_keep", Towers.W, Towers.H, Equipment.TowerKeep),
+            new("equip_tower_spire", Towers.W, Towers.H, Equipment.TowerSpire),
+            new("equip_tower_dome", Towers.W, Towers.H, Equipment.TowerDome),
+            new("equip_back_meadow", Equipment.BackSize, Equipment.BackSize, Equipment.BackMeadow),
         ]);
         return list;
     }

@@ -9,18 +9,18 @@ namespace Hexhold.ArtGen;
 internal static class Towers
 {
     public const int W = 160, H = 200;
-    const float Foot = 186;
+    internal const float Foot = 186;
     static readonly SKColor Line = Ink.Outline;
     const float LineW = 3f;
 
-    static void Outline(SKCanvas cv, SKPath p, float w = LineW)
+    internal static void Outline(SKCanvas cv, SKPath p, float w = LineW)
     {
         using var paint = Art.Stroke(Line, w);
         cv.DrawPath(p, paint);
     }
 
     /// <summary>Across-the-drum shading: a cylinder is lit on its left third and falls off to the right.</summary>
-    static void Cylinder(SKCanvas cv, SKPath p, float left, float right, SKColor baseColor)
+    internal static void Cylinder(SKCanvas cv, SKPath p, float left, float right, SKColor baseColor)
     {
         using var shader = SKShader.CreateLinearGradient(new SKPoint(left, 0), new SKPoint(right, 0),
             [Ink.Dark(baseColor, 0.08f), Ink.Light(baseColor, 0.6f), baseColor, Ink.Dark(baseColor, 0.28f)],
@@ -30,7 +30,7 @@ internal static class Towers
     }
 
     /// <summary>A drum: straight sides from top to bottom, elliptical bottom edge (and optionally elliptical top).</summary>
-    static SKPath Drum(float cx, float top, float bottom, float rxTop, float rxBottom, float ry)
+    internal static SKPath Drum(float cx, float top, float bottom, float rxTop, float rxBottom, float ry)
     {
         var p = new Shape();
         p.MoveTo(cx - rxTop, top);
@@ -43,7 +43,7 @@ internal static class Towers
     }
 
     /// <summary>Stone courses on a drum: curved joints that follow the ellipse, staggered vertical joints.</summary>
-    static void Courses(SKCanvas cv, SKPath clip, float cx, float top, float bottom, float rx, float ry, float step)
+    internal static void Courses(SKCanvas cv, SKPath clip, float cx, float top, float bottom, float rx, float ry, float step)
     {
         cv.Save();
         cv.ClipPath(clip, SKClipOperation.Intersect, true);
@@ -87,7 +87,7 @@ internal static class Towers
         }
     }
 
-    static void Door(SKCanvas cv, float cx, float bottom, float w, float h)
+    internal static void Door(SKCanvas cv, float cx, float bottom, float w, float h)
     {
         using var arch = new Shape();
         arch.MoveTo(cx - w / 2, bottom);
@@ -104,7 +104,7 @@ internal static class Towers
         Outline(cv, arch, 2.6f);
     }
 
-    static void Slit(SKCanvas cv, float cx, float cy, float w, float h)
+    internal static void Slit(SKCanvas cv, float cx, float cy, float w, float h)
     {
         using var s = Art.RoundRect(cx - w / 2, cy - h / 2, cx + w / 2, cy + h / 2, w / 2);
         using var sill = Art.Fill(Ink.A(SKColors.White, 0.7f));
@@ -113,7 +113,7 @@ internal static class Towers
         cv.DrawPath(s, dark);
     }
 
-    static void Ground(SKCanvas cv, float cx, float rx)
+    internal static void Ground(SKCanvas cv, float cx, float rx)
     {
         // A plinth of flat stones ties the tower to the tile and hides the drum's bottom edge.
         using var plinth = Art.Oval(cx, Foot - 2, rx, rx * 0.24f);

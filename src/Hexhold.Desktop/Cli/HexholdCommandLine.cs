@@ -37,7 +37,7 @@ public static class HexholdCommandLine
             {
                 Mode = HostMode.Play, Language = r.GetValue(lang)!, Fullscreen = r.GetValue(fullscreen), Width = w, Height = h,
                 Scene = catalog.PlayScene, Level = r.GetValue(level),
-            }, catalog);
+            }, catalog, r.GetResult(level) is { Implicit: false });
         });
 
         root.Subcommands.Add(ScreenshotCommand(catalog));
@@ -47,6 +47,8 @@ public static class HexholdCommandLine
         root.Subcommands.Add(ReplayCommand(catalog));
         root.Subcommands.Add(LevelCommand());
         root.Subcommands.Add(CampaignReportCommand());
+        root.Subcommands.Add(OutlineCommand());
+        root.Subcommands.Add(ProgressCommand());
         return root;
     }
 
@@ -110,16 +112,31 @@ public static class HexholdCommandLine
     static Command SimulateCommand()
     {
         var cmd = new Command("simulate", "Play a level headless to a win, a loss or the time limit and print one JSON line");
-        var level = new Option<int>("--level") { Description = "Level number", Required = true };
+        var level = new Option<int>("--level") { Description = "Level number (required without --save)" };
         var file = new Option<string?>("--file") { Description = "Level text file to use instead of the built-in level" };
         var seed = new Option<int>("--seed") { Description = "Random seed", DefaultValueFactory = _ => 1 };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let a computer player play the player's side" };
         var max = new Option<double>("--max-seconds") { Description = "Game seconds before giving up", DefaultValueFactory = _ => 600.0 };
         max.Validators.Add(r => { if (r.GetValueOrDefault<double>() <= 0) r.AddError("--max-seconds must be above 0"); });
         var record = new Option<string?>("--record") { Description = "Write the battle's replay to this file" };
-        cmd.Options.Add(level); cmd.Options.Add(file); cmd.Options.Add(seed); cmd.Options.Add(autoplay); cmd.Options.Add(max); cmd.Options.Add(record);
-        cmd.SetAction(r => Headless(() => GameCommands.Simulate(r.GetValue(level), r.GetValue(file), r.GetValue(seed),
-            r.GetValue(autoplay), r.GetValue(max), r.GetValue(record), Console.Out, Console.Error)));
+        var save = new Option<bool>("--save") { Description = "Play the player's next battle on the player's own store (the data folder) and save a win" };
+        cmd.Options.Add(level); cmd.Options.Add(file); cmd.Options.Add(seed); cmd.Options.Add(autoplay); cmd.Options.Add(max); cmd.Options.Add(record); cmd.Options.Add(save);
+        var boosters = new Option<bool>("--boosters") { Description = "With --autoplay: also use the boosters of the open slots, 3 of each" };
+        cmd.Options.Add(boosters);
+        cmd.Validators.Add(c =>
+        {
+            bool saving = c.GetResult(save) is { } sr && sr.GetValueOrDefault<bool>();
+            bool hasLevel = c.GetResult(level) is { Implicit: false };
+            if (saving && hasLevel) c.AddError("--level cannot be used with --save: the player's store picks the next level");
+            else if (saving && c.GetResult(file) is { Implicit: false }) c.AddError("--file cannot be used with --save: the player's store picks the next level");
+            else if (saving && c.GetResult(record) is { Implicit: false }) c.AddError("--record cannot be used with --save");
+            else if (!saving && !hasLevel) c.AddError("Option '--level' is required (or --save to play the player's next level).");
+            else if (c.GetValue(boosters) && !c.GetValue(autoplay)) c.AddError("--boosters needs --autoplay");
+            else if (saving && c.GetValue(boosters)) c.AddError("--boosters cannot be used with --save: the player's own stocks are used");
+        });
+        cmd.SetAction(r => Headless(() => r.GetValue(save)
+            ? GameCommands.SimulateSaved(r.GetValue(seed), r.GetValue(autoplay), r.GetValue(max), Console.Out, Console.Error)
+            : GameCommands.Simulate(r.GetValue(level), r.GetValue(file), r.GetValue(seed), r.GetValue(autoplay), r.GetValue(max), r.GetValue(record), Console.Out, Console.Error, r.GetValue(boosters))));
         return cmd;
     }
 
@@ -180,6 +197,25 @@ public static class HexholdCommandLine
         return cmd;
     }
 
+    static Command OutlineCommand()
+    {
+        var cmd = new Command("outline", "Print every side's territory outline of a level file, as JSON");
+        var file = new Argument<string>("FILE") { Description = "Level text file" };
+        cmd.Arguments.Add(file);
+        cmd.SetAction(r => Headless(() => GameCommands.Outline(r.GetValue(file)!, Console.Out, Console.Error)));
+        return cmd;
+    }
+
+    static Command ProgressCommand()
+    {
+        var cmd = new Command("progress", "Print the player's progress from the data folder's store (never the account's pass)");
+        var json = new Option<bool>("--json") { Description = "One JSON line instead of text" };
+        var reset = new Option<bool>("--reset") { Description = "Clear the whole store first, as the menu's delete does" };
+        cmd.Options.Add(json); cmd.Options.Add(reset);
+        cmd.SetAction(r => Headless(() => GameCommands.Progress(r.GetValue(json), r.GetValue(reset), Console.Out, Console.Error)));
+        return cmd;
+    }
+
     static Option<int> LevelOption()
     {
         var o = new Option<int>("--level") { Description = "Level number the battle plays", DefaultValueFactory = _ => 1 };
@@ -229,7 +265,7 @@ public static class HexholdCommandLine
         return run();
     }
 
-    static int RunWindow(HostOptions options, SceneCatalog catalog)
+    static int RunWindow(HostOptions options, SceneCatalog catalog, bool levelGiven = true)
     {
         if (DisplayCheck.Problem() is { } problem)
         {
@@ -238,6 +274,20 @@ public static class HexholdCommandLine
         }
         DisplayCheck.PinVideoDriver();
         Log.UseDataFolder();
+        // The game plays on the player's store, one game per data folder.
+        IDisposable? dataLock = null;
+        if (options.Mode == HostMode.Play)
+        {
+            var (held, why, code) = GameCommands.OpenPlayerData();
+            if (why is not null)
+            {
+                Console.Error.WriteLine(why);
+                return code;
+            }
+            dataLock = held;
+            if (!levelGiven) options = options with { Level = CoreData.level + 1 };
+        }
+        using var heldData = dataLock;
         try
         {
             using var game = new DesktopGame(options, catalog);

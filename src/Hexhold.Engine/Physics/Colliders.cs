@@ -36,6 +36,9 @@ public abstract class Collider2D : Behaviour
     // Slot in the world's still set (its prebuilt grid), -1 when moving; steps in a row without a change.
     [NonSerialized] internal int staticSlot = -1;
     [NonSerialized] internal int stillSteps;
+    // The flat arrays that give this collider's circle while they hold (CircleFeed), and its place in them.
+    [NonSerialized] internal CircleFeed? feed;
+    [NonSerialized] internal int feedSlot;
     // Behaviours of the object that hear triggers; valid while the component list keeps its count and last entry.
     [NonSerialized] internal Behaviour[] receivers = [];
     [NonSerialized] internal int[] receiverMasks = [];
@@ -151,6 +154,8 @@ public abstract class Collider2D : Behaviour
         SetBox(x0, y0, x1, y1, n > 0);
     }
 
+    internal void SetFedBox(float x0, float y0, float x1, float y1) => SetBox(x0, y0, x1, y1, true);
+
     private protected void SetBox(float x0, float y0, float x1, float y1, bool any)
     {
         minX = x0; minY = y0; maxX = x1; maxY = y1;
@@ -183,6 +188,7 @@ public abstract class Collider2D : Behaviour
         shapeSerial = 0;
         stepSerial = int.MinValue;
         stepLayer = -1;
+        feed = null;
         staticSlot = -1;
         stillSteps = 0;
         receivers = [];
@@ -204,6 +210,16 @@ public sealed class CircleCollider2D : Collider2D
     public CircleCollider2D() : base(true) { }
 
     private protected override bool LocalChanged() => builtRadius != radius || builtOffset != offset;
+
+    /// <summary>Radius and offset are as the world circle was last built with.</summary>
+    internal bool BuiltAsNow => builtRadius == radius && builtOffset == offset;
+
+    /// <summary>A feed built the world circle from the radius and offset as they are now.</summary>
+    internal void MarkBuilt()
+    {
+        builtRadius = radius;
+        builtOffset = offset;
+    }
 
     private protected override void RebuildWorld(in Matrix4x4 m)
     {

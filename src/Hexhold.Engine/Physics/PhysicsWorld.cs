@@ -137,7 +137,9 @@ public sealed class PhysicsWorld
         if (rebuild) PromoteStill();
         DynStats();
         float cell = DynCellSize();
-        if (rebuild || marginShort) BuildStaticGrid(DynReach(cell));
+        // The still grid reaches a quarter further than the moving boxes need now, so boxes that grow a little
+        // (soldiers scale up as they leave a tower) stay on the fast path and a rebuild is rare.
+        if (rebuild || marginShort) BuildStaticGrid(DynReach(cell) * MarginHeadroom);
         curCount = 0;
         CarryStillPairs();
         BuildDynGrid(cell);
@@ -147,6 +149,7 @@ public sealed class PhysicsWorld
     }
 
     const int PromoteAfter = 8;            // still steps before a collider joins the still set
+    const float MarginHeadroom = 1.25f;    // still-grid reach over what the moving boxes need when it is built
     const int MaxCellsPerStill = 256;      // larger still shapes skip the still grid
 
     /// <summary>Brings world shapes up to date; copies the moving colliders into flat records.</summary>
@@ -160,7 +163,8 @@ public sealed class PhysicsWorld
         for (int i = 0; i < n; i++)
         {
             var c = act[i];
-            c.EnsureShape();
+            // PERF: a fed circle is read from its flat arrays; the transform is only asked whether it moved since.
+            if (c.feed is not { } feed || !feed.Apply(c)) c.EnsureShape();
             var go = c.gameObject;
             int layer = go.layer & 31;
             bool unchanged = c.shapeSerial == c.stepSerial && layer == c.stepLayer && !matrix;
@@ -351,7 +355,11 @@ public sealed class PhysicsWorld
         marginShort = false;
         statInv = 1f / cell; statW = gw; statH = gh; statOx = ox; statOy = oy;
         int cells = gw * gh;
-        if (statStart.Length < cells + 1) { statStart = new int[cells + 1]; statFill = new int[cells + 1]; }
+        if (statStart.Length < cells + 1)
+        {
+            int cap = Math.Max(cells + 1, statStart.Length * 2);
+            statStart = new int[cap]; statFill = new int[cap];
+        }
         if (statEnts.Length < entries) statEnts = new StatEntry[Math.Max(entries, statEnts.Length * 2)];
         var starts = statStart;
         Array.Clear(starts, 0, cells + 1);
@@ -440,7 +448,13 @@ public sealed class PhysicsWorld
             cell *= 2; // spread too thin for a flat grid: coarser cells
         }
         int gw = (int)w, cells = gw * (int)h;
-        if (dynStart.Length < cells + 1) { dynStart = new int[cells + 1]; dynFill = new int[cells + 1]; }
+        if (dynStart.Length < cells + 1)
+        {
+            // Doubling, and at least the grid's size floor: armies that spread a little more each step would
+            // otherwise grow the cell arrays step after step.
+            int cap = Math.Max(Math.Max(cells + 1, 4097), dynStart.Length * 2);
+            dynStart = new int[cap]; dynFill = new int[cap]; dynLayers = new int[cap];
+        }
         if (dynSorted.Length < n) dynSorted = new DynHot[dynSorted.Length * 2 > n ? dynSorted.Length * 2 : n];
         if (dynOdd.Length < n) dynOdd = new int[dyn.Length];
         dynW = gw;
@@ -465,7 +479,7 @@ public sealed class PhysicsWorld
         }
         dynGridded = gridded;
         // Too many records beyond the still grid's reach: rebuild it for their size next step.
-        if (slow > 4 && slow * 16 > gridded && DynReach(baseCell) > margin * 1.25f) marginShort = true;
+        if (slow > 4 && slow * 16 > gridded && DynReach(baseCell) > margin) marginShort = true;
         var fill = dynFill;
         PrefixSums(starts, fill, cells);
         var sorted = dynSorted;
@@ -479,6 +493,7 @@ public sealed class PhysicsWorld
             if (r.cell < 0) continue;
             ref var e = ref sorted[fill[r.cell]++];
             e.box = r.box; e.layer = r.layer; e.k = k; e.cell = r.cell;
+            dynLayers[r.cell] |= 1 << r.layer;
             int sc = -1;
             if (still && r.box.x1 - r.box.x0 <= margin && r.box.y1 - r.box.y0 <= margin)
             {
@@ -504,6 +519,9 @@ public sealed class PhysicsWorld
         int w = dynW;
         var dp = dynCand; var sp = statCand;
         int dm = 0, sm = 0;
+        var present = dynLayers;
+        // PERF: runs whose cells hold no layer this record meets are not walked: soldiers of one side pass
+        // through each other, so a soldier in a line of its own side tests only the other sides near it.
         // PERF: the low corners of two touching boxes lie at most one cell apart, so each pair is met exactly
         // once from the earlier of the two; the cell, its right neighbour and the three cells below it are
         // two runs of the sorted array. A still cell lists every still shape the record can reach, so one
@@ -514,11 +532,13 @@ public sealed class PhysicsWorld
             ref var ei = ref sorted[i];
             int cell = ei.cell, sc = ei.scell;
             int end1 = starts[cell + 2], start2 = starts[cell + w - 1], end2 = starts[cell + w + 2];
+            int maskA = coll[ei.layer];
+            if (((present[cell] | present[cell + 1]) & maskA) == 0) end1 = i + 1;
+            if (((present[cell + w - 1] | present[cell + w] | present[cell + w + 1]) & maskA) == 0) end2 = start2;
             int sStart = 0, sEnd = 0;
             if (sc >= 0) { sStart = sstarts[sc]; sEnd = sstarts[sc + 1]; }
             if (dm + (end1 - i) + (end2 - start2) > dp.Length) { Array.Resize(ref dynCand, Math.Max(dp.Length * 2, dm + (end1 - i) + (end2 - start2))); dp = dynCand; }
             if (sm + (sEnd - sStart) > sp.Length) { Array.Resize(ref statCand, Math.Max(sp.Length * 2, sm + (sEnd - sStart))); sp = statCand; }
-            int maskA = coll[ei.layer];
             var ba = ei.box;
             int ka = ei.k;
             for (int j = i + 1; j < end1; j++)
@@ -546,6 +566,7 @@ public sealed class PhysicsWorld
                 sm += skip ? 0 : 1;
             }
         }
+        for (int i = 0; i < n; i++) present[sorted[i].cell] = 0; // only the cells used, not the whole grid
         for (int t = 0; t < dm; t++) TestDyn(dp[t].a, dp[t].b);
         for (int t = 0; t < sm; t++) TestStatic(sp[t].a, sp[t].b);
     }
@@ -704,7 +725,8 @@ public sealed class PhysicsWorld
     int dynCount, dynGridded, dynW, dynOddCount, dynSized;
     float dynMeanSize, dynMaxSize, dynLowX, dynLowY, dynHighX, dynHighY;
     int[] dynOdd = new int[256];
-    int[] dynStart = new int[65], dynFill = new int[65];
+    int[] dynStart = new int[4097], dynFill = new int[4097]; // the grid's size floor of 4,096 cells, made once
+    int[] dynLayers = new int[4097]; // per cell of the moving grid: a bit for each layer of the records in it
     DynHot[] dynSorted = new DynHot[256];
     Cand[] dynCand = new Cand[256], statCand = new Cand[256];
 

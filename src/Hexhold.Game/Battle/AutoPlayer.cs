@@ -23,6 +23,11 @@ public sealed class AutoPlayer : Behaviour
     readonly List<int> helpers = new(16);
     readonly List<SoldierData> shown = new(64);
 
+    readonly Hexhold.Game.Boosters.BoosterTactics boosters = new();
+
+    /// <summary>The tower of the latest order; −1 before the first.</summary>
+    public int LastTarget { get; private set; } = -1;
+
     /// <summary>Orders given so far.</summary>
     public int Orders { get; private set; }
 
@@ -37,6 +42,7 @@ public sealed class AutoPlayer : Behaviour
     {
         var gc = GameController.Instace;
         var gp = GamePlay.Instance;
+        if (gc is not null && BattleSetup.Boosters) boosters.Think(gc, Time.deltaTime, LastTarget);
         if (gc is null || gp is null || gc.StopGame || GameController.booster || gc.tower.Length == 0) return;
         float dt = Time.deltaTime;
         clock += dt;
@@ -179,6 +185,7 @@ public sealed class AutoPlayer : Behaviour
     void Order(GamePlay gp, int target)
     {
         orderedAt[target] = clock;
+        LastTarget = target;
         Orders++;
         gp.IssueOrder(sources, target);
     }

@@ -14,11 +14,17 @@ public static class BattleSetup
     /// <summary>Adds the autoplayer to the next battle (simulate and tests only).</summary>
     public static bool Autoplay;
 
+    /// <summary>The autoplayer also uses the boosters of the open slots (simulate --boosters).</summary>
+    public static bool Boosters;
+
     /// <summary>No sound player (simulate and tests); the real game makes one with its first battle or menu.</summary>
     public static bool Silent;
 
     /// <summary>No picture pack (simulate): nobody looks, and decoding and tinting it costs more than the battle.</summary>
     public static bool NoPictures;
+
+    /// <summary>Soldiers the pool makes per tower; the game's 100 unless a benchmark asks for a larger army.</summary>
+    public static int SoldiersPerTower = ObjectPooler.SoldiersPerTower;
 
     /// <summary>Why the last level load failed; null when it loaded.</summary>
     public static string? LoadError;
@@ -47,6 +53,7 @@ public static class BattleSetup
         Seed = null;
         LevelText = null;
         Autoplay = false;
+        Boosters = false;
         Silent = false;
         NoPictures = false;
         LoadError = null;
@@ -54,5 +61,6 @@ public static class BattleSetup
         Replay = null;
         LoadedLevel = 0;
         LoadedLevelText = null;
+        SoldiersPerTower = ObjectPooler.SoldiersPerTower;
     }
 }

@@ -19,7 +19,7 @@ public static class BattleState
             Mix(ref h, (t.Attack ? 1 : 0) | (t.WhileAttack ? 2 : 0) | (t.AllowIncrease ? 4 : 0));
         }
         if (ObjectPooler.Instance is { } pool)
-            foreach (var s in pool.objectsPool)
+            foreach (var s in pool.InTakeOrder)
             {
                 if (!s.gameObject.ActiveSelf) continue;
                 var p = s.transform.position;

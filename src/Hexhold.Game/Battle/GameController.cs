@@ -35,6 +35,7 @@ public abstract class GameController : Behaviour
     public readonly int[] Captures = new int[6];
     int AllSoldier;
     List<SoldierData> soldier = new();
+    bool modeThreeWinStarted;
 
     /// <summary>The battle's one random source: every draw of the battle comes from here.</summary>
     public GameRandom random = null!;
@@ -95,7 +96,9 @@ public abstract class GameController : Behaviour
             else if (t.type == PartType.Default) DefulatNumberStart += t.Number;
         }
         modeData = gd.modeData.Clone();
-        EnemyNumber = modeData.EnemyNumber;
+        // The loader set EnemyNumber from "EnemyData", whose records configure the planners; the battle,
+        // its retries included, plays that count (the loader logs a "ModeData" count that differs).
+        modeData.EnemyNumber = EnemyNumber;
         aIControllers = new AIController[EnemyNumber];
         for (int j = 0; j < EnemyNumber; j++)
             aIControllers[j] = GameObject.Find("Enemy" + (j + 1))?.GetComponent<AIController>()
@@ -145,16 +148,19 @@ public abstract class GameController : Behaviour
         // same moment of the same frame.
         if (GamePlay.Instance is { } gp)
         {
+            BattleInputs.BeginInputPoint();
             if (BattleInputs.Replaying) BattleInputs.AtInputPoint(this, gp);
             else if (!booster)
             {
                 if (AutoPlayer.Instance is { } auto) auto.Think();
-                else
+                // A press on the interface (a booster button) is not a drag on the map.
+                else if (!EventSystem.current.PointerCapturedByUi)
                 {
                     if (Input.GetMouseButton(0)) gp.SelectionButtonDown();
                     if (Input.GetMouseButtonUp(0)) gp.SelectionButtonUp();
                 }
             }
+            BattleInputs.EndInputPoint();
         }
     }
 
@@ -291,6 +297,8 @@ public abstract class GameController : Behaviour
 
     public IEnumerator WinCheckModeThree()
     {
+        // From here the countdown no longer decides: a target taken in time is a win however long the walk.
+        modeThreeWinStarted = true;
         while (AnyShown(true, PartType.Me, exceptSide: false)) yield return oneSecond;
         if (Decided) yield break;
         Decided = true;
@@ -321,12 +329,12 @@ public abstract class GameController : Behaviour
         var T = tower[modeData.TargetNumber - 1];
         while (true)
         {
-            if (StopGame) yield break;
+            if (StopGame || modeThreeWinStarted) yield break;
             if (loseTimer < 1) { LoseUi(); yield break; }
             if (!PlayerCanStillWin(T))
             {
                 yield return oneSecond;
-                LoseUi();
+                if (!modeThreeWinStarted) LoseUi();
                 yield break;
             }
             loseTimer -= 1;

@@ -54,6 +54,8 @@ public sealed class GamePlay : Behaviour
             PathLineRenderer[i] = GameObject.Find("tower" + (i + 1))?.GetComponent<LineRenderer>();
             TowerTag[i] = "Selectpart" + (i + 1);
         }
+        // Waves for every tower and a few more, made now, so orders during the battle allocate none.
+        for (int i = freeWaves.Count; i < 2 * tower.Length + 8; i++) freeWaves.Push(new Wave(this));
         HideLines();
         if (Arrow is not null)
         {
@@ -262,45 +264,116 @@ public sealed class GamePlay : Behaviour
             waves++;
         }
         LastOrderWaves = waves;
-        if (SoundManager.Instance is { } sm) StartCoroutine(sm.Attack(waves));
+        // Attack(k) sounds k + 1 times: one rising sound per tower sent.
+        if (waves > 0 && SoundManager.Instance is { } sm) StartCoroutine(sm.Attack(waves - 1));
         attackedEnemys[(int)PartType.Me].AttackSolider = committed;
     }
 
     /// <summary>One wave: soldiers leave tower nIn for nOut two at a time.</summary>
+    // PERF: a wave is a reused sequence object, taken from a free list made at battle start, so a new wave
+    // allocates no sequence of its own; it goes back to the list when it ends.
     public IEnumerator WaitFor(int nIn, int nOut, int SpwnNumber, float spwnTime, PartType partType)
     {
-        var T = tower[nIn];
-        var rec = attackedEnemys[(int)partType];
-        rec.Diffenc = true;
-        rec.AttackedOne = true;
-        rec.AttackedTower = nOut;
-        T.Attack = false;
-        var L = partType;
-        while (T.WhileAttack) yield return null;
-        T.Attack = true;
-        int sent = 0;
-        T.AllowIncrease = false;
-        var gc = GameController.Instace!;
-        var wait = T.spawnWait;
-        while (sent <= SpwnNumber)
+        var w = freeWaves.Count > 0 ? freeWaves.Pop() : new Wave(this);
+        w.Begin(nIn, nOut, SpwnNumber, spwnTime, partType);
+        return w;
+    }
+
+    readonly Stack<Wave> freeWaves = new(64);
+
+    /// <summary>
+    /// The wave's sequence, step for step what an iterator of the following would do: mark the side's record;
+    /// wait while the tower still sends an earlier wave; then send two soldiers, wait the spawn time, and again,
+    /// until the tower has sent its count, is empty, changed hands, was given a new order, or the battle stopped;
+    /// then clear the marks.
+    /// </summary>
+    sealed class Wave(GamePlay gp) : IEnumerator, IDisposable
+    {
+        int nIn, nOut, count, state, sent;
+        float spawnTime;
+        PartType side;
+        Tower T = null!;
+        GameController gc = null!;
+        WaitForSeconds wait = null!;
+        object? current;
+
+        public void Begin(int from, int to, int n, float time, PartType s)
         {
-            if (!T.Attack || T.type != L || T.Number <= 0 || gc.StopGame) break;
-            T.WhileAttack = true;
-            Send(T, nIn, nOut, 0.2f, ref sent);
-            if (T.Number > 0 && !gc.StopGame)
-            {
-                Send(T, nIn, nOut, -0.2f, ref sent);
-                wait.seconds = spwnTime;
-                yield return wait;
-            }
-            else break;
+            nIn = from; nOut = to; count = n; spawnTime = time; side = s;
+            state = 0; sent = 0; current = null;
         }
-        T.WhileAttack = false;
-        T.Attack = false;
-        var r = attackedEnemys[(int)L];
-        r.AttackedOne = false;
-        r.AttackedTower = -1;
-        r.Diffenc = false;
+
+        public object? Current => current;
+
+        public bool MoveNext()
+        {
+            switch (state)
+            {
+                case 0:
+                {
+                    T = gp.tower[nIn];
+                    var rec = gp.attackedEnemys[(int)side];
+                    rec.Diffenc = true;
+                    rec.AttackedOne = true;
+                    rec.AttackedTower = nOut;
+                    T.Attack = false;
+                    goto case 1;
+                }
+                case 1:
+                    if (T.WhileAttack) { state = 1; current = null; return true; }
+                    T.Attack = true;
+                    sent = 0;
+                    T.AllowIncrease = false;
+                    gc = GameController.Instace!;
+                    wait = T.spawnWait;
+                    break;
+                case 2:
+                    break;
+                default:
+                    return false;
+            }
+            while (sent <= count)
+            {
+                if (!T.Attack || T.type != side || T.Number <= 0 || gc.StopGame) break;
+                T.WhileAttack = true;
+                gp.Send(T, nIn, nOut, 0.2f, ref sent);
+                if (T.Number > 0 && !gc.StopGame)
+                {
+                    gp.Send(T, nIn, nOut, -0.2f, ref sent);
+                    wait.seconds = spawnTime;
+                    current = wait;
+                    state = 2;
+                    return true;
+                }
+                else break;
+            }
+            T.WhileAttack = false;
+            T.Attack = false;
+            var r = gp.attackedEnemys[(int)side];
+            r.AttackedOne = false;
+            r.AttackedTower = -1;
+            r.Diffenc = false;
+            Release();
+            return false;
+        }
+
+        void Release()
+        {
+            state = -1;
+            current = null;
+            T = null!;
+            gc = null!;
+            wait = null!;
+            gp.freeWaves.Push(this);
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        // A wave stopped from outside ends where it is, as an iterator would, and is used again.
+        public void Dispose()
+        {
+            if (state >= 0) Release();
+        }
     }
 
     void Send(Tower T, int nIn, int nOut, float lane, ref int sent)

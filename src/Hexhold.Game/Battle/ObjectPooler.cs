@@ -4,7 +4,8 @@ namespace Hexhold.Game.Battle;
 
 /// <summary>
 /// Makes every soldier and short-lived marker of a battle once, at battle start, and hands them out in turn:
-/// each take moves the oldest object to the back. Nothing is created while the battle runs.
+/// each take moves the oldest object to the back (the soldiers go round a ring instead, to the same effect).
+/// Nothing is created while the battle runs.
 /// </summary>
 public sealed class ObjectPooler : Behaviour
 {
@@ -42,7 +43,7 @@ public sealed class ObjectPooler : Behaviour
     public Queue<GameObject> blueArrowSystems = new();
     public Queue<GameObject> RedArrowSystems = new();
     public Queue<GameObject> TxtPlagueSystems = new();
-    /// <summary>Every soldier of the battle.</summary>
+    /// <summary>Every soldier of the battle, in the ring order the takes go round (see <see cref="SpawnFromPool"/>).</summary>
     public Queue<SoldierData> objectsPool = new();
     public Queue<LineRenderer> OutLinepool = new();
     Dictionary<GameObject, SoldierData> soldDict = new();
@@ -68,6 +69,24 @@ public sealed class ObjectPooler : Behaviour
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        if (heard is not null)
+        {
+            heard.BoosterOn -= SoldiersBoosterOn;
+            heard.BoosterOff -= SoldiersBoosterOff;
+            heard = null;
+        }
+    }
+
+    Booster? heard;
+
+    void SoldiersBoosterOn(object? sender, BoosterDataEventArgs e)
+    {
+        for (int i = 0; i < ring.Length; i++) if (Alive(ring[i])) ring[i].Instance_BoosterOn(sender, e);
+    }
+
+    void SoldiersBoosterOff(object? sender, BoosterDataEventArgs e)
+    {
+        for (int i = 0; i < ring.Length; i++) if (Alive(ring[i])) ring[i].Instance_BoosterOff(sender, e);
     }
 
     /// <summary>Makes every pool for a battle of <paramref name="Number"/> towers. Runs once.</summary>
@@ -77,18 +96,37 @@ public sealed class ObjectPooler : Behaviour
         made = true;
         int n = Math.Max(0, Number);
 
-        pool.Size = n * SoldiersPerTower;
+        pool.Size = n * Math.Max(1, BattleSetup.SoldiersPerTower);
         soldDict = new Dictionary<GameObject, SoldierData>(pool.Size);
         if (pool.prefab is not null)
+        {
+            ring = new SoldierData[pool.Size];
+            hidden = new ulong[(pool.Size + 63) >> 6];
+            Feed = new CircleFeed(pool.Size);
             for (int i = 0; i < pool.Size; i++)
             {
                 var go = Instantiate(pool.prefab, pool.Parent);
                 var s = go.GetComponent<SoldierData>() ?? throw new InvalidOperationException("the soldier template has no SoldierData");
-                s.InitEvent(booster);
                 go.SetActive(false);
                 objectsPool.Enqueue(s);
                 soldDict[go] = s;
+                ring[i] = s;
+                s.poolIndex = i;
+                s.pooler = this;
+                // Soldiers are roots that never turn: their walk hands the physics their circles directly.
+                if (go.GetComponent<CircleCollider2D>() is { } circle && go.transform.parent is null) { Feed.Bind(i, circle); s.fed = true; }
+                if (!go.ActiveSelf) MarkHidden(i);
             }
+            // The soldiers hear the booster events through the pool, in the order they were made, as if each had
+            // subscribed then: two subscriptions instead of two per soldier keep the event lists short, so a
+            // tower that changes hands and subscribes or leaves copies a list of a few dozen, not thousands.
+            if (booster is not null)
+            {
+                heard = booster;
+                booster.BoosterOn += SoldiersBoosterOn;
+                booster.BoosterOff += SoldiersBoosterOff;
+            }
+        }
 
         Effects(particalFight, particalFightpool);
         Effects(particalTrap, particalTrappool);
@@ -112,7 +150,25 @@ public sealed class ObjectPooler : Behaviour
         if (p.prefab is null) return;
         // Left shown: an effect is idle until played.
         for (int i = 0; i < p.Size; i++)
-            if (Instantiate(p.prefab, p.Parent).GetComponent<ParticleSystem>() is { } ps) q.Enqueue(ps);
+        {
+            var go = Instantiate(p.prefab, p.Parent);
+            Prewarm(go);
+            if (go.GetComponent<ParticleSystem>() is { } ps) q.Enqueue(ps);
+        }
+    }
+
+    /// <summary>
+    /// Makes the particle buffers of every effect under <paramref name="root"/> now, at battle start, so that an
+    /// effect's first play in the battle allocates nothing: one particle is emitted and cleared at once.
+    /// </summary>
+    internal static void Prewarm(GameObject root)
+    {
+        foreach (var ps in root.GetComponentsInChildren<ParticleSystem>(includeInactive: true))
+        {
+            if (ps.isPlaying || ps.particleCount > 0) continue;
+            ps.Emit(1);
+            ps.Clear(withChildren: false);
+        }
     }
 
     static void Hidden(Pool p, int count, Queue<GameObject> q, bool hide)
@@ -126,21 +182,85 @@ public sealed class ObjectPooler : Behaviour
         }
     }
 
+    // The takes go round a ring of every soldier in the order they were made. A take hands out the first hidden
+    // soldier at or after the head and moves the head just past it, which is what rotating a queue past the
+    // walking soldiers and moving the one taken to the back does; when every soldier walks, the one just before
+    // the head goes again. The hidden soldiers are a bit set kept by their show and hide, so a take costs a few
+    // word reads instead of a walk past every soldier on the way.
+    SoldierData[] ring = [];
+
+    /// <summary>Where the walks write the soldiers' circles for the physics step.</summary>
+    internal CircleFeed Feed = new(0);
+    ulong[] hidden = [];
+    int head;
+
+    internal void MarkShown(int i)
+    {
+        if ((uint)i < (uint)ring.Length) hidden[i >> 6] &= ~(1UL << i);
+    }
+
+    internal void MarkHidden(int i)
+    {
+        if ((uint)i < (uint)ring.Length) hidden[i >> 6] |= 1UL << i;
+    }
+
+    /// <summary>First hidden ring place at or after <paramref name="from"/>, going round; −1 when every soldier is shown.</summary>
+    int NextHidden(int from)
+    {
+        int words = hidden.Length;
+        int w = from >> 6;
+        ulong bits = hidden[w] & (~0UL << from);
+        for (int k = 0; k <= words; k++)
+        {
+            if (bits != 0)
+            {
+                int i = (w << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits);
+                if (i < ring.Length) return i;
+            }
+            w = w + 1 == words ? 0 : w + 1;
+            bits = hidden[w];
+        }
+        return -1;
+    }
+
     /// <summary>
     /// The next soldier, shown. Soldiers still walking are passed over so that a wave never steals one;
-    /// when every soldier walks, the oldest is taken anyway, so a take never fails.
+    /// when every soldier walks, the latest taken goes again, so a take never fails.
     /// </summary>
-    // PERF: runs for every soldier sent; queue rotation only, no allocation.
+    // PERF: runs for every soldier sent; a few bit-set words per take, no allocation.
     public SoldierData SpawnFromPool()
     {
-        int count = objectsPool.Count;
+        int count = ring.Length;
         if (count == 0) throw new InvalidOperationException("the soldier pool is empty; Initall makes it at battle start");
-        for (int i = 0; i < count - 1 && objectsPool.Peek().gameObject.ActiveSelf; i++)
-            objectsPool.Enqueue(objectsPool.Dequeue());
-        var s = objectsPool.Dequeue();
+        int at;
+        while (true)
+        {
+            at = NextHidden(head);
+            if (at < 0) { at = head == 0 ? count - 1 : head - 1; break; }
+            // A soldier shown behind the pool's back (never by this pool) is only found here.
+            if (!ring[at].gameObject.ActiveSelf) break;
+            MarkShown(at);
+        }
+        head = at + 1 == count ? 0 : at + 1;
+        var s = ring[at];
         s.gameObject.SetActive(true);
-        objectsPool.Enqueue(s);
         return s;
+    }
+
+    /// <summary>Every soldier in take order: the head first, round the ring.</summary>
+    public RingOrder InTakeOrder => new(ring, head);
+
+    /// <summary>Walks the ring from its head without allocating.</summary>
+    public readonly struct RingOrder(SoldierData[] ring, int head)
+    {
+        public Enumerator GetEnumerator() => new(ring, head);
+
+        public struct Enumerator(SoldierData[] ring, int head)
+        {
+            int k = -1;
+            public readonly SoldierData Current => ring[(head + k) % ring.Length];
+            public bool MoveNext() => ++k < ring.Length;
+        }
     }
 
     /// <summary>The pooled soldier of an object; null for anything else.</summary>

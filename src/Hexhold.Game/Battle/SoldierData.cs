@@ -32,13 +32,20 @@ public sealed class SoldierData : Behaviour
     public static int ShownCount;
 
     public bool IsWalking => walking;
+    /// <summary>The waypoints of the current walk; null before the first.</summary>
+    public List<Vector3>? Route => route;
     public int Segment => g;
     public Vector2 LaneOffset => o;
     /// <summary>Index into the side's eight pictures of the current walking direction.</summary>
     public int PictureIndex { get; private set; }
 
-    protected override void OnEnable() => ShownCount++;
-    protected override void OnDisable() => ShownCount--;
+    // Place in the pool's ring, and the pool to tell when the soldier is shown or hidden.
+    internal int poolIndex = -1;
+    internal ObjectPooler? pooler;
+    internal bool fed;
+
+    protected override void OnEnable() { ShownCount++; pooler?.MarkShown(poolIndex); }
+    protected override void OnDisable() { ShownCount--; pooler?.MarkHidden(poolIndex); }
 
     public void InitEvent(Booster? b)
     {
@@ -81,6 +88,7 @@ public sealed class SoldierData : Behaviour
         // A soldier handed out again while its old walk runs takes the new route; it walks once.
         if (!already) host.AddWalk(this);
         BeginSegment(Time.deltaTime);
+        Feed();
     }
 
     /// <summary>One frame of the walk.</summary>
@@ -90,6 +98,15 @@ public sealed class SoldierData : Behaviour
         lastStepFrame = Time.frameCount;
         if (beginNext) { beginNext = false; BeginSegment(dt); }
         else Move(dt);
+        Feed();
+    }
+
+    // The step's position and scale, for the physics to read without the transform.
+    void Feed()
+    {
+        if (!fed) return;
+        var sc = transform.localScale;
+        pooler!.Feed.Write(poolIndex, at.X, at.Y, sc.X, sc.Y, transform);
     }
 
     void BeginSegment(float dt)
@@ -116,7 +133,9 @@ public sealed class SoldierData : Behaviour
         var p = at;
         if (Vector2.Distance(p, T + o) > 0.001f)
         {
-            var sc = transform.localScale;
+            var tr = transform;
+            var was = tr.localScale;
+            var sc = was;
             if (g == n - 2)
             {
                 p = VectorExt.MoveTowards(p, T, TimeLerp * dt);
@@ -128,10 +147,11 @@ public sealed class SoldierData : Behaviour
                 p = VectorExt.MoveTowards(p, T + o, TimeLerp * dt);
                 if (g == 0) sc = new Vector3(sc.X + (1.3f - sc.X) * k, sc.Y + (1.3f - sc.Y) * k, 0);
                 Place(p);
-                transform.localScale = sc;
+                // PERF: most steps leave the scale as it is; an unchanged write would still mark the transform moved.
+                if (sc != was) tr.localScale = sc;
                 return;
             }
-            transform.localScale = sc;
+            if (sc != was) tr.localScale = sc;
         }
         g += 1;
         Place(T + o);

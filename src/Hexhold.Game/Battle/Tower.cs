@@ -47,6 +47,7 @@ public abstract class Tower : Behaviour
     public virtual void Init()
     {
         CollectParts();
+        ObjectPooler.Prewarm(gameObject);
         AllowIncrease = true;
         var gc = GameController.Instace!;
         Distace = NearestTower(gc.tower, gc.numberOfTawer);
@@ -334,7 +335,7 @@ public abstract class Tower : Behaviour
     /// <summary>The tower's attack options, ordered by expected garrison then nearness.</summary>
     public IReadOnlyList<Vector3Int> AttackOptions => sort;
 
-    // ---- arrival (the kinds decide, Part of the capture rules) ----
+    // ---- arrival (each tower kind decides what an arrival does) ----
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
@@ -391,8 +392,14 @@ public abstract class Tower : Behaviour
         _ => Color.white,
     };
 
+    /// <summary>Flag plays since the battle began, and the scale of the last one.</summary>
+    internal int FlagPlays;
+    internal float LastFlagScale;
+
     protected void PlayFlag(Color c, float scale, bool burst)
     {
+        FlagPlays++;
+        LastFlagScale = scale;
         if (particlflag is not null) particlflag.startColor = c;
         particlflagExp?.SetActive(burst);
         if (particles.Count > 1 && particles[1] is { } f)

@@ -12,7 +12,8 @@ public sealed class TowerOne : Tower
         var o = type;
         Number = 0;
         type = n;
-        PlayFlag(FlagColor(n), 4, false);
+        // A tower the player loses shows the flag once, large.
+        if (o != PartType.Me) PlayFlag(FlagColor(n), 4, false);
         if (o == PartType.Me)
         {
             PlayFlag(FlagColor(n), 8, false);

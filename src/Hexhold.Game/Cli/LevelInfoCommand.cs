@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Hexhold.Game.Battle;
 using Hexhold.Game.Levels;
+using Hexhold.Game.Scenes;
 
 namespace Hexhold.Game.Cli;
 
@@ -47,23 +48,9 @@ internal static class LevelInfoCommand
             WriteMode(w, level.StoredMode);
             w.WriteNumber("cameraSize", level.CameraSize);
 
-            w.WritePropertyName("tiles");
-            if (level.Tiles is null) w.WriteNullValue();
-            else
-            {
-                w.WriteStartArray();
-                for (int layer = 0; layer < level.Tiles.Count; layer++)
-                    foreach (var t in level.Tiles[layer])
-                    {
-                        w.WriteStartObject();
-                        w.WriteNumber("layer", layer);
-                        w.WriteNumber("x", t.x);
-                        w.WriteNumber("y", t.y);
-                        w.WriteString("name", t.name);
-                        w.WriteEndObject();
-                    }
-                w.WriteEndArray();
-            }
+            // The loader places only tiles whose name is in the palette; the others are listed apart so a typo shows.
+            WriteTiles(w, "tiles", level.Tiles, placed: true);
+            WriteTiles(w, "skippedTiles", level.Tiles, placed: false);
 
             w.WritePropertyName("towers");
             if (level.Towers is null) w.WriteNullValue();
@@ -160,6 +147,25 @@ internal static class LevelInfoCommand
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    static void WriteTiles(Utf8JsonWriter w, string property, List<List<TileEntry>>? tiles, bool placed)
+    {
+        w.WritePropertyName(property);
+        if (tiles is null) { w.WriteNullValue(); return; }
+        w.WriteStartArray();
+        for (int layer = 0; layer < tiles.Count; layer++)
+            foreach (var t in tiles[layer])
+            {
+                if (Array.IndexOf(GameScenes.TileNames, t.name) >= 0 != placed) continue;
+                w.WriteStartObject();
+                w.WriteNumber("layer", layer);
+                w.WriteNumber("x", t.x);
+                w.WriteNumber("y", t.y);
+                w.WriteString("name", t.name);
+                w.WriteEndObject();
+            }
+        w.WriteEndArray();
     }
 
     static void WriteMode(Utf8JsonWriter w, ModeData m)

@@ -14,11 +14,11 @@ public static class SimulateCommand
     /// <summary>Frames before allocation is counted: scene start, pools and the opening countdown's first steps.</summary>
     const int WarmupFrames = 240;
 
-    public static int Run(int level, string? file, int seed, bool autoplay, double maxSeconds, TextWriter stdout, TextWriter stderr) =>
-        Run(level, file, seed, autoplay, maxSeconds, null, stdout, stderr);
+    public static int Run(int level, string? file, int seed, bool autoplay, double maxSeconds, TextWriter stdout, TextWriter stderr, bool boosters = false) =>
+        Run(level, file, seed, autoplay, maxSeconds, null, stdout, stderr, boosters);
 
     /// <param name="record">Replay file to write the battle to; null records nothing.</param>
-    public static int Run(int level, string? file, int seed, bool autoplay, double maxSeconds, string? record, TextWriter stdout, TextWriter stderr)
+    public static int Run(int level, string? file, int seed, bool autoplay, double maxSeconds, string? record, TextWriter stdout, TextWriter stderr, bool boosters = false)
     {
         string? text = null;
         if (file is not null)
@@ -30,7 +30,7 @@ public static class SimulateCommand
                 return 2;
             }
         }
-        var outcome = Simulate(level, text, seed, autoplay, maxSeconds, record: record is not null);
+        var outcome = Simulate(level, text, seed, autoplay, maxSeconds, boosters, record: record is not null);
         if (outcome.Error is not null)
         {
             stderr.WriteLine("simulate: " + outcome.Error);
@@ -73,7 +73,7 @@ public static class SimulateCommand
     }
 
     public sealed record Outcome(int Level, string Mode, string Result, int GameTime, int Frames, long WallMs,
-        int PeakShownSoldiers, long AllocatedBytesPerFrame, string StateHash, string? Error)
+        int PeakShownSoldiers, long AllocatedBytesPerFrame, string StateHash, string? Error, int? BoosterUses = null)
     {
         /// <summary>Towers taken, per playing side: "Me" and each opponent of the level.</summary>
         public IReadOnlyList<(string Side, int Count)> Captures { get; init; } = [];
@@ -101,18 +101,27 @@ public static class SimulateCommand
             }
             captures.Append('}');
             return string.Create(CultureInfo.InvariantCulture,
-                $"{{\"level\":{Level},\"mode\":\"{Mode}\",\"result\":\"{Result}\",\"gameTime\":{GameTime},\"frames\":{Frames},\"wallMs\":{WallMs},\"startupMs\":{StartupMs},\"battleMs\":{BattleMs},\"peakShownSoldiers\":{PeakShownSoldiers},\"allocatedBytesPerFrame\":{AllocatedBytesPerFrame},\"captures\":{captures},\"stateHash\":\"{StateHash}\"}}");
+                $"{{\"level\":{Level},\"mode\":\"{Mode}\",\"result\":\"{Result}\",\"gameTime\":{GameTime},\"frames\":{Frames},\"wallMs\":{WallMs},\"startupMs\":{StartupMs},\"battleMs\":{BattleMs},\"peakShownSoldiers\":{PeakShownSoldiers},\"allocatedBytesPerFrame\":{AllocatedBytesPerFrame},\"captures\":{captures},\"stateHash\":\"{StateHash}\"{(BoosterUses is { } uses ? $",\"boosterUses\":{uses}" : "")}}}");
         }
     }
 
+    /// <summary>Stock of each booster the autoplayer starts with under --boosters.</summary>
+    public const int BoosterStock = 3;
+
     /// <summary>Plays level <paramref name="level"/> (or the given text) headless at 1/60 s per frame.</summary>
-    public static Outcome Simulate(int level, string? text, int seed, bool autoplay, double maxSeconds, bool record = false, ReplayFile? replay = null)
+    /// <param name="boosters">The autoplayer also uses the boosters of the open slots, from a stock of <see cref="BoosterStock"/> each.</param>
+    /// <param name="started">Called once the battle scene has loaded, before its first frame (simulate --save takes its life there).</param>
+    public static Outcome Simulate(int level, string? text, int seed, bool autoplay, double maxSeconds, bool boosters = false, bool record = false, ReplayFile? replay = null, Action? started = null)
     {
         var wall = Stopwatch.StartNew();
         BattleSetup.Reset();
         BattleSetup.Seed = seed;
         BattleSetup.LevelText = text;
         BattleSetup.Autoplay = autoplay;
+        BattleSetup.Boosters = boosters;
+        // The player's own stocks are put back afterwards.
+        var stocks = CoreData.BoosterCounter;
+        if (boosters) CoreData.BoosterCounter = [BoosterStock, BoosterStock, BoosterStock, BoosterStock, BoosterStock, BoosterStock];
         BattleSetup.Silent = true;
         BattleSetup.NoPictures = true;
         BattleSetup.Record = record;
@@ -136,6 +145,7 @@ public static class SimulateCommand
             if (BattleSetup.LoadError is { } err) return Failed(level, err);
             var gc = GameController.Instace;
             if (gc is null) return Failed(level, $"Level {level}: the battle did not start");
+            started?.Invoke();
             int maxFrames = (int)Math.Min(int.MaxValue, Math.Ceiling(maxSeconds / host.FrameStep));
             int peak = 0;
             long allocStart = 0;
@@ -167,7 +177,9 @@ public static class SimulateCommand
                 for (int side = 0; side <= Math.Min(4, end.EnemyNumber); side++)
                     captures.Add((((PartType)side).ToString(), end.Captures[side]));
             var recording = BattleInputs.Finish(result, GameController.Instace?.BattleFrame ?? 0, hash);
-            return new Outcome(level, mode, result, gameTime, frame, wall.ElapsedMilliseconds, peak, perFrame, hash, null)
+            // Only under --boosters, so the line stays as it was without them.
+            int? uses = boosters ? Booster.Instance?.Applied ?? 0 : null;
+            return new Outcome(level, mode, result, gameTime, frame, wall.ElapsedMilliseconds, peak, perFrame, hash, null, uses)
             {
                 Captures = captures, StartupMs = startupMs, BattleMs = battle.ElapsedMilliseconds, Recording = recording,
                 GameSeconds = host.Runtime.Clock.time,
@@ -177,6 +189,7 @@ public static class SimulateCommand
         }
         finally
         {
+            CoreData.BoosterCounter = stocks;
             BattleSetup.Reset();
             BattleInputs.Clear();
         }

@@ -1,6 +1,7 @@
 using Hexhold.Engine;
 using Hexhold.Game.Ai;
 using Hexhold.Game.Battle;
+using Hexhold.Game.Boosters.Hazards;
 
 namespace Hexhold.Game.Levels;
 
@@ -90,6 +91,9 @@ public sealed class MapGenerator : Generator
         {
             var parts = enemies.Split('$');
             int M = ReadEnemyCount(parts);
+            // The battle plays the opponents listed here; a different count in "ModeData" is only reported.
+            if (M != mode.EnemyNumber)
+                Log.Write($"Load warning: Level {Number}: \"EnemyData\" lists {M} opponent(s) but \"ModeData\" says {mode.EnemyNumber}; the battle has {M}");
             var gc = GameObject.Find("GameController")?.GetComponent<Battle.GameController>();
             if (gc is not null) gc.EnemyNumber = M;
             LoadEnemyData(InstallEnemy(M), parts, static (ai, r) =>
@@ -99,14 +103,37 @@ public sealed class MapGenerator : Generator
                 ai.TimeStart = r.TimeStart;
             });
         }
+        else if (GameObject.Find("GameController")?.GetComponent<Battle.GameController>() is { } gcm) gcm.EnemyNumber = mode.EnemyNumber;
         float size = LoadCameraSize(RequireText(LevelKeys.CameraSize, text));
         if (Camera.main is { } cam) cam.orthographicSize = size;
         if (SearchText(LevelKeys.BoosterData, text) is { } slots && booster is not null)
-            LoadBooster(booster.transform, slots);
+            LoadBooster(booster.transform, slots, Booster.StyleSlot);
         if (DynamicMap is not null)
         {
             while (DynamicMap.childCount > 0) DestroyImmediate(DynamicMap.GetChild(0).gameObject);
-            if (SearchText(LevelKeys.DynamicMap, text) is { } hazards) LoadDynamicMap(DynamicMap, hazards);
+            if (SearchText(LevelKeys.DynamicMap, text) is { } hazards)
+            {
+                var routes = tornadoPath;
+                LoadDynamicMap(DynamicMap, hazards, (go, r) => ConfigureHazard(go, r, routes));
+            }
+        }
+    }
+
+    /// <summary>Sets a new hazard's own values from its level record.</summary>
+    public static void ConfigureHazard(GameObject go, HazardRecord r, TornadoPath? routes)
+    {
+        if (go.GetComponent<Trap>() is { } trap) trap.Time = r.Time;
+        if (go.GetComponent<Tornado>() is { } tornado)
+        {
+            tornado.Speed = r.Speed;
+            tornado.TornadoTime = r.TornadoTime;
+            tornado.path = routes;
+        }
+        if (go.GetComponent<Bridge>() is { } bridge)
+        {
+            bridge.TypeBridge = r.TypeBridge;
+            bridge.OpneTime = r.OpneTime;
+            bridge.CloseTime = r.CloseTime;
         }
     }
 

@@ -134,20 +134,7 @@ public sealed class HeartSystem : Behaviour
         return LocalDigits(string.Create(Cultur, $"{m:00}:{s:00}"));
     }
 
-    /// <summary>Western digits to Persian ones when Persian is selected, and back otherwise.</summary>
-    internal static string LocalDigits(string text)
-    {
-        bool persian = Localization.SelectedLocale.Code == Locale.Persian.Code;
-        char from = persian ? '0' : '\u06F0', to = persian ? '\u06F0' : '0';
-        return string.Create(text.Length, (text, from, to), static (span, st) =>
-        {
-            for (int i = 0; i < span.Length; i++)
-            {
-                char c = st.text[i];
-                span[i] = c >= st.from && c <= st.from + 9 ? (char)(st.to + (c - st.from)) : c;
-            }
-        });
-    }
+    static string LocalDigits(string text) => LocalizationData.ConvertDigits(text);
 
     static void StoreTime() => CoreData.WriteEnciphered(TimeKey, timeRemaid.ToString(Cultur));
 

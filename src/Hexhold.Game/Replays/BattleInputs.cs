@@ -20,6 +20,9 @@ public static class BattleInputs
 
     static int next;
     static readonly List<int> Sources = new(16);
+    // Booster presses from the interface wait here for the input point of the frame.
+    static readonly List<(int Type, Vector2 At)> Pending = new(4);
+    static bool atInputPoint;
 
     /// <summary>Called when the battle starts, after the level has loaded.</summary>
     public static void Begin()
@@ -60,6 +63,8 @@ public static class BattleInputs
 
     public static void Clear()
     {
+        Pending.Clear();
+        atInputPoint = false;
         Recording = null;
         Playback = null;
         PlaybackError = null;
@@ -76,10 +81,35 @@ public static class BattleInputs
         r.Actions.Add(ReplayAction.Order(Frame, src, target));
     }
 
-    public static void OnBooster(int type, Vector2 at)
+    /// <summary>
+    /// Called first by every booster use. Returns true when the use must not run now: a live press while a replay
+    /// plays, or a press outside the input point of a recorded battle, which then runs (and is recorded) at the
+    /// next input point.
+    /// </summary>
+    public static bool Intercept(int type, Vector2 at)
     {
-        if (Recording is { } r) r.Actions.Add(ReplayAction.UseBooster(Frame, type, at.X, at.Y));
+        if (atInputPoint)
+        {
+            if (Recording is { } r) r.Actions.Add(ReplayAction.UseBooster(Frame, type, at.X, at.Y));
+            return false;
+        }
+        if (Playback is not null) return true;
+        if (Recording is null) return false;
+        Pending.Add((type, at));
+        return true;
     }
+
+    /// <summary>The controller's input point begins: the interface's booster presses since the last one run now.</summary>
+    public static void BeginInputPoint()
+    {
+        atInputPoint = true;
+        if (Pending.Count == 0) return;
+        var booster = Booster.Instance;
+        for (int i = 0; i < Pending.Count; i++) booster?.Use((BoosterType)Pending[i].Type, Pending[i].At);
+        Pending.Clear();
+    }
+
+    public static void EndInputPoint() => atInputPoint = false;
 
     public static void OnRetry()
     {
@@ -119,15 +149,12 @@ public static class BattleInputs
                     gp.IssueOrder(Sources, a.Target);
                     break;
                 case ReplayActionKind.Booster:
-                    if (BoosterUse is { } use) use(a.Booster, new Vector2(a.X, a.Y));
+                    if (Booster.Instance is { } bar) bar.Use((BoosterType)a.Booster, new Vector2(a.X, a.Y));
                     else PlaybackError ??= $"frame {a.Frame}: this battle has no booster bar";
                     break;
             }
         }
     }
-
-    /// <summary>The booster bar's one entry point for a use at a world point, set by the bar.</summary>
-    public static Action<int, Vector2>? BoosterUse;
 
     static bool Fits(ReplayAction a, int towers)
     {

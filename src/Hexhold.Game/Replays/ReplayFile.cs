@@ -81,8 +81,12 @@ public sealed class ReplayFile
                         break;
                     case ReplayActionKind.Booster:
                         j.WriteNumber("booster", a.Booster);
-                        j.WriteNumber("x", a.X);
-                        j.WriteNumber("y", a.Y);
+                        // A press of the booster's button has no point on the map.
+                        if (float.IsFinite(a.X) && float.IsFinite(a.Y))
+                        {
+                            j.WriteNumber("x", a.X);
+                            j.WriteNumber("y", a.Y);
+                        }
                         break;
                     case ReplayActionKind.Retry:
                         j.WriteBoolean("retry", true);
@@ -186,7 +190,8 @@ public sealed class ReplayFile
             {
                 int type = Int(root, "booster", n, 1);
                 if (type > 6) throw new ReplayFormatException(n, $"booster {type} does not exist");
-                file.Actions.Add(ReplayAction.UseBooster(frame, type, Real(root, "x", n), Real(root, "y", n)));
+                bool at = root.TryGetProperty("x", out _) || root.TryGetProperty("y", out _);
+                file.Actions.Add(ReplayAction.UseBooster(frame, type, at ? Real(root, "x", n) : float.NaN, at ? Real(root, "y", n) : float.NaN));
             }
             else if (root.TryGetProperty("retry", out _)) file.Actions.Add(ReplayAction.Retry(frame));
             else throw new ReplayFormatException(n, "an input line needs \"from\", \"booster\" or \"retry\"");

@@ -31,12 +31,15 @@ public static class GameScenes
         res.Register(NumberOfTawer.ResourcePath, new NumberOfTawer());
         res.Register(AttackData.ResourcePath, new AttackData());
         res.Register("ScriptObject/TornadoPath", new TornadoPath());
-        // Stand-in for the shop catalogue the shop issue fills.
+        // Stand-in for the shop catalogue, until the shop exists.
         res.Register("ScriptObject/MainData", new object());
         res.RegisterTemplate(MapGenerator.GroundTemplate, () => BuildGround(art));
         res.RegisterTemplate(SoldierTemplate, () => BuildSoldier(art));
+        HazardTemplates.Register(rt);
         rt.Scenes.Register(GameInfo.BattleScene, "battle", _ => BuildBattle(art));
         rt.Scenes.SceneUnloading += _ => ResetBattleInstances();
+        // The store's component lives across scenes once the store is on the player's file.
+        rt.Scenes.SceneLoaded += _ => CoreData.Spawn();
     }
 
     /// <summary>Clears the battle's single instances, so a new battle (or a new test) never sees an old one.</summary>
@@ -55,6 +58,9 @@ public static class GameScenes
         AutoPlayer.Instance = null;
         SoldierData.ShownCount = 0;
     }
+
+    /// <summary>Names of the ground tiles the battle's palette holds, in palette order; level texts name tiles by these.</summary>
+    public static readonly string[] TileNames = ["Grass", "Sand", "Stone", "Water", "Snow", "Dirt", "Ice", "Swamp", "DarkGrass"];
 
     static readonly string[] PaletteKeys = ["Me", "EnemyOne", "EnemyTwo", "EnemyThree", "EnemyFour", "Default"];
 
@@ -79,6 +85,8 @@ public static class GameScenes
         public readonly Sprite? Marker;
         /// <summary>The selection ring in the player's colour: only the player's towers are ever picked.</summary>
         public readonly Sprite? SelectRing;
+        /// <summary>Per side: the colour its pictures are tinted with, so that the side's colour matches them.</summary>
+        public readonly Color[] Tints = SideColors;
 
         // Towers stand a little below their ground's centre, their foot 14 px above the picture's bottom edge.
         static readonly Vector2 TowerPivot = new(0.5f, 0.24f);
@@ -108,6 +116,7 @@ public static class GameScenes
                 return;
             }
             var tints = PackPictures.Palette(PaletteKeys) ?? SideColors;
+            Tints = tints;
             for (int side = 0; side < 6; side++)
             {
                 Towers[side] = PackPictures.Tinted("tower_normal", tints[side], TowerPivot, TowerPixelsPerUnit);
@@ -176,10 +185,14 @@ public static class GameScenes
         text.AddComponent<NumberLabel>();
 
         var boosters = Child(tower.transform, "Boosters");
+        // The running boosters' badges sit in a row by the tower's foot.
+        boosters.transform.localPosition = new Vector3(0.55f, -0.25f, 0);
         for (int i = 0; i < 4; i++)
         {
             var icon = Child(boosters.transform, "Booster" + i);
-            Picture(icon, art.Disc, Color.white, 15);
+            var badge = BattleSetup.NoPictures ? null : PackPictures.File(BoosterBadges[i]);
+            Picture(icon, badge ?? art.Disc, Color.white, 15);
+            if (badge is not null) icon.transform.localScale = new Vector3(0.3f, 0.3f, 1);
             icon.SetActive(false);
         }
 
@@ -188,7 +201,7 @@ public static class GameScenes
         for (int i = 0; i < names.Length; i++)
         {
             var p = Child(particles.transform, names[i]);
-            Effect(p, art, Color.white, i >= 5 ? 40 : 16, i >= 5 ? 5f : 2.5f);
+            Effect(p, art, i < BoosterGlows.Length ? BoosterGlows[i] : Color.white, i >= 5 ? 40 : 16, i >= 5 ? 5f : 2.5f);
             if (i == 1)
             {
                 Child(p.transform, "Glow");
@@ -202,6 +215,14 @@ public static class GameScenes
         Trigger(select, 1.2f);
         return g;
     }
+
+    static readonly string[] BoosterBadges = ["booster_limit", "booster_speed", "booster_increase", "booster_shield"];
+
+    // The tower's booster bursts in the booster's colour (limit, flag, production, shield); the rest white.
+    static readonly Color[] BoosterGlows =
+    [
+        new(1f, 0.8f, 0.3f, 0.7f), Color.white, new(0.55f, 1f, 0.4f, 0.7f), new(0.5f, 0.8f, 1f, 0.7f),
+    ];
 
     /// <summary>A one-shot burst: idle until played, never emitting on its own.</summary>
     static ParticleSystem Effect(GameObject go, Art art, Color color, int count, float speed)
@@ -283,7 +304,7 @@ public static class GameScenes
 
     static GameData.TowerVariable Side(Art art, int side)
     {
-        var c = SideColors[side];
+        var c = art.Tints[side];
         var pictures = new Sprite?[8];
         for (int d = 0; d < 8; d++) pictures[d] = art.Soldiers[side][d] ?? art.Walkers[d];
         return new GameData.TowerVariable
@@ -343,23 +364,15 @@ public static class GameScenes
         pooler.blue = Pool(ArrowTemplate(art, "BlueArrow", new Color(0.25f, 0.5f, 1f, 1f)), 20, effects);
         pooler.Red = Pool(ArrowTemplate(art, "RedArrow", new Color(1f, 0.25f, 0.2f, 1f)), 0, effects);
         pooler.TxtPlague = Pool(LabelTemplate("PlagueText"), 0, effects);
-        pooler.OutLine = Pool(LineTemplate("OutLine"), 0, effects);
+        pooler.OutLine = Pool(OutLine.LineTemplate(), 0, effects);
 
         for (int j = 1; j <= 4; j++)
-            new GameObject("Enemy" + j).AddComponent<AIController>().Side = (PartType)j;
+            new GameObject("Enemy" + j).AddComponent<AIController>().partType = (PartType)j;
 
         var hazards = new GameObject("DynamicMap");
         new GameObject("Toturial").AddComponent<TutorialManager>();
 
-        var boosterBar = new GameObject("Booster");
-        var booster = boosterBar.AddComponent<Booster>();
-        for (int s = 0; s < 6; s++)
-        {
-            var slot = Child(boosterBar.transform, "Slot" + s);
-            for (int k = 0; k < 5; k++) Child(slot.transform, "Part" + k);
-        }
-        booster.BlackScreanBooster = Child(boosterBar.transform, "BlackScreen");
-        booster.BlackScreanBooster.SetActive(false);
+        var booster = BoosterBar.Build();
         pooler.booster = booster;
 
         var ui = new GameObject("GameUi");

@@ -24,6 +24,7 @@ public class CommandLineTests
     [InlineData("--level", "0")]                                // levels count from 1
     [InlineData("screenshot", "--out", "x.png", "--level", "-2")]
     [InlineData("simulate")]                                    // --level is required
+    [InlineData("simulate", "--level", "1", "--boosters")]      // the boosters are the autoplayer's
     [InlineData("bench-render", "--sprites", "-5")]
     public void Bad_arguments_fail_before_any_window_opens(params string[] args)
     {

@@ -93,6 +93,55 @@ public sealed class BroadphaseCrossCheckTests : IDisposable
         Assert.True(touching.Count > 0);
     }
 
+    // Armies: five sides whose own members pass through each other, marching in lines across each other's
+    // lines, some of them fed from flat arrays, as the battle's soldiers are.
+    [Theory]
+    [InlineData(21)]
+    [InlineData(22)]
+    public void Sides_that_pass_through_themselves_match_all_pairs(int seed)
+    {
+        var rnd = new Random(seed);
+        var touching = new HashSet<(int, int)>();
+        var colliders = new List<Collider2D>();
+        var feed = new CircleFeed(400);
+        float R(float lo, float hi) => lo + (float)rnd.NextDouble() * (hi - lo);
+        for (int side = 0; side < 5; side++) Physics2D.IgnoreLayerCollision(8 + side, 8 + side);
+        for (int i = 0; i < 400; i++)
+        {
+            int side = i % 5;
+            var go = new GameObject("s" + i) { layer = 8 + side };
+            // Each side's line runs its own way through the middle.
+            float along = R(-12, 12), across = R(-0.4f, 0.4f), angle = side * MathF.PI / 5;
+            go.transform.position = new Vector3(along * MathF.Cos(angle) - across * MathF.Sin(angle), along * MathF.Sin(angle) + across * MathF.Cos(angle), 0);
+            var c = go.AddComponent<CircleCollider2D>();
+            c.radius = 0.15f;
+            if (i % 2 == 0) feed.Bind(i, c);
+            var t = go.AddComponent<Tracker>();
+            t.touching = touching;
+            t.self = i;
+            colliders.Add(c);
+        }
+        for (int round = 0; round < 20; round++)
+        {
+            host.Step();
+            var expected = AllPairs(colliders);
+            Assert.True(expected.SetEquals(touching));
+            Assert.Equal(0, colliders.Sum(c => c.GetComponent<Tracker>()!.badEvents));
+            for (int i = 0; i < colliders.Count; i++)
+            {
+                var tr = colliders[i].transform;
+                float angle = (i % 5) * MathF.PI / 5;
+                var p = tr.position + new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0) * R(0, 0.3f);
+                if (p.Length() > 13) p = -p * 0.95f;
+                float s = R(0.6f, 1.3f);
+                tr.position = p;
+                tr.localScale = new Vector3(s, s, 0);
+                if (i % 2 == 0) feed.Write(i, p.X, p.Y, s, s, tr);
+            }
+        }
+        Assert.True(touching.Count > 0);
+    }
+
     /// <summary>Pairs an all-pairs test finds among the colliders as they stand.</summary>
     static HashSet<(int, int)> AllPairs(List<Collider2D> colliders)
     {

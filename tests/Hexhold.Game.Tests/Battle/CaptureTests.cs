@@ -106,4 +106,18 @@ public class CaptureTests
         Assert.Equal(3, b.Towers[0].Number);
         Assert.Equal(20, b.Towers[1].Number);
     }
+
+    [Theory]
+    [InlineData(0, 1, 1, 8f)] // the player loses a tower: one large flag
+    [InlineData(1, 0, 2, 8f)] // the player takes one: the flag, then the large blue burst
+    [InlineData(1, 2, 1, 4f)] // between opponents: one small flag
+    public void Mode_one_capture_flags(int owner, int by, int plays, float scale)
+    {
+        using var b = new BattleFixture(Levels.Line("ModeOne", 2, [(0, 10, 100, 1000f), (owner, 2, 100, 1000f), (2, 50, 100, 1000f)]));
+        var w = b.Towers[1];
+        Arrive(w, (PartType)by, by == 0 ? 0 : 2, 3);
+        Assert.Equal((PartType)by, w.type);
+        Assert.Equal(plays, w.FlagPlays);
+        Assert.Equal(scale, w.LastFlagScale);
+    }
 }

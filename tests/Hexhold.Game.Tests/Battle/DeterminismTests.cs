@@ -23,12 +23,15 @@ public class DeterminismTests
         var first = Run(3000, 42);
         Assert.Equal(first, Run(3000, 42));
         // A change here means the battle plays differently: re-pin only when that is intended.
-        Assert.Equal("c22fcabad5930341", first);
+        Assert.Equal("502a507646199538", first);
     }
 
     [Fact]
     public void Simulate_prints_the_same_line_for_the_same_level_seed_and_flags()
     {
+        // The first battle won in a process also pays one-time set-up inside its measured frames (about 30 KB on
+        // the win path), so the allocation figure is compared between two battles after it.
+        SimulateCommand.Simulate(1, Level(), 5, true, 120);
         var a = SimulateCommand.Simulate(1, Level(), 5, true, 120);
         var b = SimulateCommand.Simulate(1, Level(), 5, true, 120);
         Assert.Null(a.Error);

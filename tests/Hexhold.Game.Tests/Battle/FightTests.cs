@@ -1,4 +1,6 @@
 using Hexhold.Game.Battle;
+using Hexhold.Game.Boosters;
+using Hexhold.Game.Tests.Boosters;
 
 namespace Hexhold.Game.Tests.Battle;
 
@@ -31,17 +33,19 @@ public class FightTests
     [Fact]
     public void Opposing_soldiers_that_meet_both_die()
     {
-        // Two towers 12 apart with nothing between: the waves meet halfway.
-        using var b = new BattleFixture(Levels.Line("ModeOne", 1, [(0, 10, 100, 1000f), (1, 0, 100, 1000f), (1, 10, 100, 1000f)]));
+        // Two towers 6 apart and nothing between: the waves meet at x = 3, away from every tower, so a
+        // soldier that did not die there would walk on and take the other side's emptied tower.
+        using var b = new BattleFixture(Levels.Line("ModeOne", 1, [(0, 10, 100, 1000f), (1, 10, 100, 1000f)]));
         var gp = GamePlay.Instance!;
-        b.Order(2, 0);
-        gp.StartCoroutine(gp.WaitFor(2, 0, 10, 0.2f, PartType.EnemyOne));
+        b.Order(1, 0);
+        gp.StartCoroutine(gp.WaitFor(1, 0, 10, 0.2f, PartType.EnemyOne));
         b.Seconds(8f);
         Assert.Equal(0, b.Shown(PartType.Me));
         Assert.Equal(0, b.Shown(PartType.EnemyOne));
-        // Nobody got through: the walk halfway is shared, and the soldiers die in pairs.
+        // Nobody got through: the soldiers die in pairs.
         Assert.Equal(0, b.Towers[0].Number);
-        Assert.Equal(PartType.EnemyOne, b.Towers[2].type);
+        Assert.Equal(0, b.Towers[1].Number);
+        Assert.Equal(PartType.EnemyOne, b.Towers[1].type);
         Assert.Equal(PartType.Me, b.Towers[0].type);
     }
 
@@ -136,7 +140,10 @@ public class FightTests
     public void Under_the_speed_booster_the_players_soldiers_survive_meetings_and_are_tinted()
     {
         using var b = new BattleFixture(Levels.Line("ModeOne", 1, [(0, 12, 100, 1000f), (1, 10, 100, 1000f)]));
-        Booster.Instance!.RaiseOn(3);
+        BoosterSlots.Open(stock: 1);
+        // Only the booster's events: the walking speeds stay as they are.
+        GameData.Instance!.boosterData.IncrseSpeed = 0;
+        Booster.Instance!.Use(BoosterType.Speed, Booster.NoTarget);
         Assert.True(GameData.Instance!.boosterStatus.Speed);
         var gp = GamePlay.Instance!;
         b.Order(1, 0);
@@ -149,7 +156,30 @@ public class FightTests
         // The player's wave got through the opponent's and took its emptied tower: one takes it, eleven stay.
         Assert.Equal(PartType.Me, b.Towers[1].type);
         Assert.Equal(11, b.Towers[1].Number);
-        Booster.Instance.RaiseOff(3);
+        Booster.Instance.SpeedDefault();
         Assert.False(GameData.Instance.boosterStatus.Speed);
+    }
+
+    [Theory]
+    [InlineData(new[] { 0 }, new[] { 1.0f })]
+    [InlineData(new[] { 0, 2 }, new[] { 1.0f, 1.1f })]
+    public void An_order_sounds_once_per_tower_sent_each_a_tenth_higher(int[] sources, float[] pitches)
+    {
+        using var b = new BattleFixture(Drag());
+        var clip = new AudioClip("AttackTower", 0.2f, 22050, 1);
+        var sm = Hexhold.Game.Presentation.SoundManager.Create(new Hexhold.Game.Presentation.SSound
+        {
+            SoundEffcet = [new Hexhold.Game.Presentation.Sound { SoundName = "AttackTower", audioClip = clip }],
+        });
+        b.Order(1, sources);
+        var heard = new List<float>();
+        var src = sm.TowerSelect!;
+        for (int f = 0; f < 120; f++)
+        {
+            if (src.isPlaying && src.clip == clip && (heard.Count == 0 || heard[^1] != src.pitch)) heard.Add(src.pitch);
+            b.Step();
+        }
+        Assert.Equal(pitches.Length, heard.Count);
+        for (int i = 0; i < pitches.Length; i++) Assert.Equal(pitches[i], heard[i], 4);
     }
 }

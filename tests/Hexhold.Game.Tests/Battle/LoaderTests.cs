@@ -125,4 +125,31 @@ public class LoaderTests
         var line = outW.ToString().Trim();
         Assert.Matches("^\\{\"level\":1,\"mode\":\"Mode(One|Two|Three)\",\"result\":\"(win|lose)\",\"gameTime\":\\d+,\"frames\":\\d+,\"wallMs\":\\d+,\"startupMs\":\\d+,\"battleMs\":\\d+,\"peakShownSoldiers\":\\d+,\"allocatedBytesPerFrame\":\\d+,\"captures\":\\{\"Me\":\\d+,\"EnemyOne\":\\d+\\},\"stateHash\":\"[0-9a-f]{16}\"\\}$", line);
     }
+
+    [Fact]
+    public void The_opponents_are_those_of_EnemyData_and_a_different_ModeData_count_is_a_load_warning()
+    {
+        var text = Levels.Line("ModeOne", 1, [(0, 10, 100, 1000f), (1, 10, 100, 1000f), (5, 5, 100, 1000f)]).Replace("3|1|ModeOne", "3|2|ModeOne");
+        BattleFixture? b = null;
+        var lines = CaptureLog(() => b = new BattleFixture(text));
+        using (b)
+        {
+            Assert.Contains(lines, l => l.StartsWith("Load warning:") && l.Contains("\"EnemyData\" lists 1") && l.Contains("\"ModeData\" says 2"));
+            Assert.Equal(1, b!.Controller.EnemyNumber);
+            Assert.Equal(1, b.Controller.modeData.EnemyNumber);
+            // A retry deals to the one opponent and the neutral side only.
+            var deal = b.Controller.LooseLogic(3, 1, b.Controller.modeData.EnemyNumber);
+            Assert.Equal(3, deal.Count);
+        }
+        var agreeing = CaptureLog(() => { using var ok = new BattleFixture(Levels.WorkedExample); });
+        Assert.DoesNotContain(agreeing, l => l.StartsWith("Load warning:"));
+    }
+
+    [Fact]
+    public void The_palette_names_are_the_tile_names_level_info_knows()
+    {
+        using var b = new BattleFixture(Levels.WorkedExample, start: false);
+        var loader = GameObject.Find("GameController")!.GetComponent<MapGenerator>()!;
+        Assert.Equal(Hexhold.Game.Scenes.GameScenes.TileNames, loader.tile.Select(t => t.name));
+    }
 }

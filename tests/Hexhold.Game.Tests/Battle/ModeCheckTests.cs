@@ -165,4 +165,36 @@ public class ModeCheckTests
         Assert.Equal(1, CoreData.star);
         Assert.Equal(8, CoreData.level);
     }
+
+    [Fact]
+    public void Mode_three_target_taken_in_time_wins_although_the_walk_outlasts_the_countdown()
+    {
+        using var b = new BattleFixture(ModeThree(2, 3, (0, 30, 100, 1000f), (5, 3, 100, 1000f)));
+        var still = BattleFixture.ParkedSoldier(PartType.Me, 0);
+        Take(b.Towers[1], PartType.Me, 0);
+        // The countdown runs out while the player's soldier still walks.
+        b.Seconds(5f);
+        Assert.False(b.Ui.Lost);
+        still.gameObject.SetActive(false);
+        b.Seconds(1.1f);
+        Assert.True(b.Ui.Won);
+        Assert.Equal(0, b.Controller.NumberLoose);
+        Assert.Equal(1, CoreData.star);
+    }
+
+    [Fact]
+    public void Mode_three_reward_counts_the_neutral_garrisons_of_the_start()
+    {
+        // Neutral 3 (the target) and 10; the player's second tower is not neutral.
+        using var b = new BattleFixture(ModeThree(2, 60, (0, 20, 100, 1000f), (5, 3, 100, 1000f), (5, 10, 100, 1000f), (0, 7, 100, 1000f)));
+        Assert.Equal(13, b.Controller.DefulatNumberStart);
+        b.Towers[2].Number = 0; // what the neutral towers hold later does not count
+        Take(b.Towers[1], PartType.Me, 0);
+        b.Seconds(1.1f);
+        Assert.True(b.Ui.Won);
+        int t = b.Controller.GameTime;
+        // P = 10: time part 250 / 60 × (60 − t); soldier part 750 / 20 × (1 + 13).
+        Assert.Equal(Reward.RewardModeThere(1000, 20, 1, 60, t, 13), b.Ui.LastReward);
+        Assert.Equal((int)MathF.Floor(250f / 60 * (60 - t) + 37.5f * 14), b.Ui.LastReward);
+    }
 }

@@ -201,4 +201,45 @@ public sealed class ObjectPoolerTests : IDisposable
         long after = GC.GetAllocatedBytesForCurrentThread();
         Assert.Equal(before, after);
     }
+
+    [Theory]
+    [InlineData(1, 11)]
+    [InlineData(2, 12)]   // 200 soldiers: the ring spans four bit words, the last one partly
+    public void TakesHandOutTheSoldierTheRotatingQueueWould(int towers, int seed)
+    {
+        // The queue the pool used to rotate: pass over shown soldiers, take, move to the back.
+        pooler.Initall(towers);
+        var model = new Queue<SoldierData>(pooler.objectsPool);
+        SoldierData ModelTake()
+        {
+            for (int i = 0; i < model.Count - 1 && model.Peek().gameObject.ActiveSelf; i++) model.Enqueue(model.Dequeue());
+            var m = model.Dequeue();
+            model.Enqueue(m);
+            return m;
+        }
+        var rnd = new Random(seed);
+        var all = pooler.objectsPool.ToArray();
+        int fullTakes = 0;
+        for (int step = 0; step < 5000; step++)
+        {
+            // Takes and hides about balance, so the pool is often full, and a take then steals.
+            if (rnd.Next(6) > 0)
+            {
+                if (Array.TrueForAll(all, a => a.gameObject.ActiveSelf)) fullTakes++;
+                var expected = ModelTake();
+                Assert.Same(expected, pooler.SpawnFromPool());
+                Assert.True(expected.gameObject.ActiveSelf);
+            }
+            else
+                for (int h = rnd.Next(1, 10); h > 0; h--) all[rnd.Next(all.Length)].gameObject.SetActive(false);
+            if (step % 500 == 0)
+            {
+                var order = new List<SoldierData>();
+                foreach (var o in pooler.InTakeOrder) order.Add(o);
+                Assert.Equal(model, order);
+            }
+        }
+        Assert.InRange(fullTakes, 20, 4000);
+    }
 }
+

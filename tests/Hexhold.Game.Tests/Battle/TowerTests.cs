@@ -80,4 +80,27 @@ public class TowerTests
         var towers = at.Select((p, i) => { var go = new GameObject("t" + i); go.transform.position = p; return (Tower)go.AddComponent<TowerOne>(); }).ToArray();
         Assert.Equal([2, 1, 3, 0], Tower.TowerOrder(towers));
     }
+
+    [Theory]
+    [InlineData(999, "999")]
+    [InlineData(1000, "1000")]
+    [InlineData(123456, "123456")]
+    [InlineData(4194303, "4194303")]
+    public void A_count_label_formats_each_count_once(int n, string text)
+    {
+        // A label is read every frame: a count of any size must come back as the same text, not a new one.
+        var first = NumberLabel.Decimal(n);
+        Assert.Equal(text, first);
+        Assert.Same(first, NumberLabel.Decimal(n));
+        using var host = new HeadlessHost();
+        var label = new GameObject("label").AddComponent<NumberLabel>();
+        label.SetNumber(n);
+        Assert.Same(first, label.text);
+    }
+
+    [Theory]
+    [InlineData(4194304, "4194304")]
+    [InlineData(-3, "-3")]
+    public void Counts_beyond_the_kept_texts_still_read_right(int n, string text) => Assert.Equal(text, NumberLabel.Decimal(n));
 }
+

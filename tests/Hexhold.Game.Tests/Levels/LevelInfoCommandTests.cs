@@ -128,7 +128,7 @@ public class LevelInfoCommandTests
         var (code, stdout, _) = RunText(text);
         Assert.Equal(0, code);
         var root = JsonDocument.Parse(stdout).RootElement;
-        foreach (var key in new[] { "tiles", "towers", "routes", "tornadoRoutes", "sides", "enemyCount", "enemies", "boosterSlots" })
+        foreach (var key in new[] { "tiles", "skippedTiles", "towers", "routes", "tornadoRoutes", "sides", "enemyCount", "enemies", "boosterSlots" })
             Assert.Equal(JsonValueKind.Null, root.GetProperty(key).ValueKind);
         var h = root.GetProperty("hazards");
         Assert.Equal(3, h[0].GetProperty("Speed").GetInt32());
@@ -179,5 +179,22 @@ public class LevelInfoCommandTests
         Assert.Equal(2, code);
         Assert.Equal("", stdout);
         Assert.Single(stderr.TrimEnd('\n').Split('\n'));
+    }
+
+    [Fact]
+    public void TilesOutsideThePaletteAreListedApartAsSkipped()
+    {
+        var text = File.ReadAllText(LevelFixtures.Path("WorkedExample.txt")).Replace("-2,1&Grass|", "-2,1&Gras|").Replace("0,1&Grass|", "0,1&grass|");
+        var (code, stdout, _) = RunText(text);
+        Assert.Equal(0, code);
+        var root = JsonDocument.Parse(stdout).RootElement;
+        var tiles = root.GetProperty("tiles").EnumerateArray().ToList();
+        Assert.Equal(5, tiles.Count);
+        Assert.All(tiles, t => Assert.Equal("Grass", t.GetProperty("name").GetString()));
+        var skipped = root.GetProperty("skippedTiles").EnumerateArray()
+            .Select(t => (t.GetProperty("layer").GetInt32(), t.GetProperty("x").GetInt32(), t.GetProperty("y").GetInt32(), t.GetProperty("name").GetString()))
+            .ToList();
+        // Names match exactly, as the loader matches them.
+        Assert.Equal([(0, 0, 1, "grass"), (1, -2, 1, "Gras")], skipped);
     }
 }

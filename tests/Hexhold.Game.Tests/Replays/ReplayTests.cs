@@ -1,4 +1,5 @@
 using Hexhold.Game.Battle;
+using Hexhold.Game.Boosters;
 using Hexhold.Game.Cli;
 using Hexhold.Game.Replays;
 using Hexhold.Game.Scenes;
@@ -9,17 +10,19 @@ namespace Hexhold.Game.Tests.Replays;
 public class ReplayTests
 {
     [Theory]
-    [InlineData(1, 3)]      // the first lesson
-    [InlineData(13, 7)]     // ice on the roads
-    [InlineData(46, 1)]     // mode two
-    [InlineData(61, 2)]     // mode three
-    [InlineData(100, 11)]   // four opponents and every hazard kind
-    public void An_autoplayed_battle_replays_from_its_file_to_the_same_state(int level, int seed)
+    [InlineData(1, 3, false)]      // the first lesson
+    [InlineData(13, 7, false)]     // ice on the roads
+    [InlineData(46, 1, true)]      // mode two
+    [InlineData(61, 2, false)]     // mode three
+    [InlineData(100, 11, true)]    // four opponents and every hazard kind
+    [InlineData(20, 5, true)]      // the first three boosters
+    public void An_autoplayed_battle_replays_from_its_file_to_the_same_state(int level, int seed, bool boosters)
     {
-        var played = SimulateCommand.Simulate(level, null, seed, autoplay: true, maxSeconds: 600, record: true);
+        var played = SimulateCommand.Simulate(level, null, seed, autoplay: true, maxSeconds: 600, boosters: boosters, record: true);
         Assert.Null(played.Error);
         var rec = Assert.IsType<ReplayFile>(played.Recording);
         Assert.NotEmpty(rec.Actions);
+        if (boosters) Assert.Contains(rec.Actions, a => a.Kind == ReplayActionKind.Booster);
         Assert.Equal(played.Result, rec.Result);
 
         var again = SimulateCommand.Simulate(level, null, rec.Seed, autoplay: false, maxSeconds: 600, replay: ReplayFile.Parse(rec.ToText()));
@@ -32,7 +35,7 @@ public class ReplayTests
     // The player's towers at x 0 and 12 with the opponent's between them, and a neutral tower at x 18.
     static string DragLevel() => TestLevels.Line("ModeOne", 1,
         [(0, 30, 60, 0.5f), (1, 40, 60, 1000f), (0, 30, 60, 0.5f), (5, 10, 60, 1f)],
-        sideInterval: 0.5f, sideLimit: 60);
+        sideInterval: 0.5f, sideLimit: 60) + "BoosterData\n6\nBoosterData\n";
 
     [Fact]
     public void Drags_in_a_battle_with_pictures_replay_headless_to_the_same_state()
@@ -43,7 +46,7 @@ public class ReplayTests
         ReplayFile rec;
         BattleSetup.Reset();
         CoreData.Reset();
-        CoreData.BoosterCounter[1] = 2;
+        CoreData.BoosterCounter = [3, 2, 3, 3, 3, 3];
         BattleSetup.Seed = 77;
         BattleSetup.LevelText = level;
         BattleSetup.Silent = true;
@@ -58,6 +61,12 @@ public class ReplayTests
             host.DragWorld(new Vector2(TestLevels.X(2), 0), new Vector2(TestLevels.X(3), 0));
             host.StepSeconds(2f);
             host.DragWorld(new Vector2(0, 0), new Vector2(3, 0), new Vector2(6, 0), new Vector2(9, 0), new Vector2(12, 0), new Vector2(9, 0), new Vector2(6, 0));
+            // Booster presses come from the interface, between the controller's input points.
+            Booster.Instance!.Use(BoosterType.Limit, Booster.NoTarget);
+            host.StepSeconds(1f);
+            Booster.Instance!.Use(BoosterType.meteorite, Booster.NoTarget);
+            host.Step();
+            Booster.Instance!.Use(BoosterType.meteorite, new Vector2(TestLevels.X(1), 0));
             host.StepSeconds(4f);
             var gc = GameController.Instace!;
             hash = BattleState.Hash().ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
@@ -66,12 +75,52 @@ public class ReplayTests
         BattleSetup.Reset();
 
         Assert.Equal(2, rec.Boosters[1]);
+        Assert.Contains(rec.Actions, a => a.Kind == ReplayActionKind.Booster && a.Booster == 3 && float.IsNaN(a.X));
+        Assert.Contains(rec.Actions, a => a.Kind == ReplayActionKind.Booster && a.Booster == 2 && a.X == TestLevels.X(1));
         Assert.Contains(rec.Actions, a => a.Kind == ReplayActionKind.Order && a.From.Length == 1 && a.Target == 3);
         Assert.Contains(rec.Actions, a => a.Kind == ReplayActionKind.Order && a.From.Length == 2 && a.Target == 1);
 
         var again = SimulateCommand.Simulate(1, level, rec.Seed, autoplay: false, maxSeconds: 600, replay: ReplayFile.Parse(rec.ToText()));
         Assert.Null(again.Error);
         Assert.Equal(hash, again.StateHash);
+    }
+
+    [Fact]
+    public void A_press_outside_the_input_point_of_a_recorded_battle_waits_for_it_and_a_replay_ignores_live_presses()
+    {
+        BattleSetup.Reset();
+        CoreData.Reset();
+        CoreData.BoosterCounter = [3, 3, 3, 3, 3, 3];
+        BattleSetup.Seed = 5;
+        BattleSetup.LevelText = DragLevel();
+        BattleSetup.Silent = true;
+        BattleSetup.Record = true;
+        global::Hexhold.Game.Presentation.SoundManager.Instance = null;
+        using (var host = new Hexhold.Engine.HeadlessHost())
+        {
+            GameScenes.Register(host.Runtime);
+            host.LoadScene(GameInfo.BattleScene);
+            host.StepSeconds(3.5f);
+            var bar = Booster.Instance!;
+            bar.Use(BoosterType.Limit, Booster.NoTarget);
+            Assert.Equal(0, bar.Applied);
+            Assert.Empty(BattleInputs.Recording!.Actions);
+            host.Step();
+            Assert.Equal(1, bar.Applied);
+            Assert.Equal(GameController.Instace!.BattleFrame, Assert.Single(BattleInputs.Recording!.Actions).Frame);
+            var rec = BattleInputs.Finish("", GameController.Instace.BattleFrame, "0")!;
+
+            // Played back, the file decides: a live press changes nothing.
+            BattleSetup.Record = false;
+            BattleSetup.Replay = ReplayFile.Parse(rec.ToText());
+            host.LoadScene(GameInfo.BattleScene);
+            host.StepSeconds(3.5f);
+            Booster.Instance!.Use(BoosterType.Speed, Booster.NoTarget);
+            host.Step(5);
+            Assert.Equal(1, Booster.Instance!.Applied);
+        }
+        BattleSetup.Reset();
+        BattleInputs.Clear();
     }
 
     const string Head = """{"hexholdReplay":1,"level":1,"levelHash":"a3a887b867b228233b87e386834182dc1f70d3f9bdd723533891367ea4ce09e5","seed":3,"boosters":[0,0,0,0,0,0]}""";

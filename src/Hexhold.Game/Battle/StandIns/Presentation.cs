@@ -2,17 +2,6 @@ using Hexhold.Engine;
 
 namespace Hexhold.Game.Battle;
 
-// Stand-in for the territory outline (Levels, OutLine): records the redraws; the outline issue replaces it.
-public sealed class OutLine : Behaviour
-{
-    public static OutLine? Instance;
-    public int Redraws;
-    protected override void Awake() => Instance = this;
-    protected override void OnDestroy() { if (Instance == this) Instance = null; }
-    public void Init() { }
-    public void Outline2(PartType newOwner, PartType oldOwner, Tower[] towers) { _ = newOwner; _ = oldOwner; _ = towers; Redraws++; }
-}
-
 // Stand-in for the screen shakes (Presentation, CanvesFix): no shake; the transitions issue replaces it.
 public static class CanvesFix
 {
@@ -40,6 +29,10 @@ public sealed class TutorialManager : Behaviour
     public void Default() { }
     public void BoosterFourTwo() { }
     public void boosterOneDefulte() { }
+    public void boosterOnePartTwo() { }
+    public void boosterOnePartThree() { }
+    public void boosterTwoPartTwo() { }
+    public void AnimDefault() { }
 }
 
 /// <summary>A count or short text shown to the player.</summary>
@@ -78,7 +71,17 @@ public sealed class NumberLabel : Component
         return a;
     }
 
-    /// <summary>Decimal text of a count; cached below 1000.</summary>
-    public static string Decimal(int n) =>
-        (uint)n < (uint)Digits.Length ? Digits[n] : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    // Larger counts are formatted once each and kept, in blocks made when a count first reaches them: a label
+    // read every frame then costs nothing, whatever its size. Racing fills only make the same text twice.
+    const int BlockBits = 10, Cached = 1 << 22;
+    static readonly string?[]?[] Blocks = new string?[Cached >> BlockBits][];
+
+    /// <summary>Decimal text of a count; below 4,194,304 each text is made once.</summary>
+    public static string Decimal(int n)
+    {
+        if ((uint)n < (uint)Digits.Length) return Digits[n];
+        if ((uint)n >= Cached) return n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var block = Blocks[n >> BlockBits] ??= new string?[1 << BlockBits];
+        return block[n & ((1 << BlockBits) - 1)] ??= n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
 }
