@@ -94,6 +94,9 @@ public sealed class OpponentDesign
     public int Presnt { get; set; } = 60;
     /// <summary>Seconds after the battle's start before it attacks.</summary>
     public float TimeStart { get; set; } = 6f;
+    /// <summary>Weak neutral towers next to its stronghold, its first prey, with garrisons from <see cref="OutpostGarrison"/>.</summary>
+    public int Outposts { get; set; }
+    public int[] OutpostGarrison { get; set; } = [2, 5];
 }
 
 /// <summary>A tower placed by hand: its cell, owner ("Me", "EnemyOne"…, "Default"), garrison, limit and growth interval.</summary>

@@ -169,7 +169,7 @@ public static class CampaignReport
         try
         {
             Log.ToConsole = false;
-            var o = SimulateCommand.Simulate(level, null, seed, autoplay: true, maxSeconds);
+            var o = SimulateCommand.Simulate(level, null, seed, autoplay: true, maxSeconds, boosters: true);
             if (o.Error is not null) return "||0|0|" + o.Error.Replace('|', '/');
             if (o.GameErrors > 0) return "||0|0|" + $"threw: {o.GameErrors} exception(s) in game code, first: {o.FirstGameError}".Replace('|', '/');
             int captures = 0;

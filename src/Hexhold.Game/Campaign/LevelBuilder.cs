@@ -267,7 +267,7 @@ public static class LevelBuilder
     {
         int m = d.Opponents.Count;
         int total = d.Me + d.Neutral;
-        foreach (var o in d.Opponents) total += o.Towers;
+        foreach (var o in d.Opponents) total += o.Towers + Math.Max(0, o.Outposts);
         if (d.Me < 1) throw new DesignException(d.Level, "the player needs at least one tower");
         if (d.Neutral < 0 || d.Opponents.Exists(o => o.Towers < 1)) throw new DesignException(d.Level, "tower counts must be 0 or more, and each opponent needs a tower");
         if (d.NeutralGarrison is not { Length: 2 } || d.NeutralGarrison[0] < 0 || d.NeutralGarrison[1] < d.NeutralGarrison[0])
@@ -311,6 +311,31 @@ public static class LevelBuilder
         {
             var o = d.Opponents[e];
             PlaceSide(o.Towers, (PartType)(e + 1), anchors[e + 1], o.Garrison, o.Limit, o.Growth);
+        }
+        // Outposts: weak neutrals beside each opponent's stronghold, which it takes first.
+        for (int e = 0; e < m; e++)
+        {
+            var o = d.Opponents[e];
+            if (o.Outposts <= 0) continue;
+            if (o.OutpostGarrison is not { Length: 2 } || o.OutpostGarrison[0] < 0 || o.OutpostGarrison[1] < o.OutpostGarrison[0])
+                throw new DesignException(d.Level, $"opponent {e + 1}: outpostGarrison must be a range [low, high]");
+            var home = placed.Find(p => p.Owner == (PartType)(e + 1))!.At;
+            for (int k = 0; k < o.Outposts; k++)
+            {
+                int best = -1;
+                float bestScore = float.MaxValue;
+                for (int c = 0; c < cells.Count; c++)
+                {
+                    if (!FarEnough(cells[c].at, placed)) continue;
+                    // Near its stronghold, and farther from the player's side than the stronghold is.
+                    float score = Vector2.Distance(cells[c].at, home) + 3f / (0.5f + Vector2.Distance(cells[c].at, anchors[0]) / 10f) + (float)rng.NextDouble();
+                    if (score < bestScore) { bestScore = score; best = c; }
+                }
+                if (best < 0) throw NoRoom(d, f, total, placed.Count);
+                var cell = cells[best];
+                int g = rng.Next(o.OutpostGarrison[0], o.OutpostGarrison[1] + 1);
+                placed.Add(new Placed(cell.at, cell.x, cell.y, PartType.Default, g, g, d.NeutralGrowth));
+            }
         }
         for (int k = 0; k < d.Neutral; k++)
         {
@@ -450,8 +475,6 @@ public static class LevelBuilder
 
     static readonly string[] HazardOrder = [HazardRecord.Trap, HazardRecord.IceGround, HazardRecord.Swamp, HazardRecord.Bridge, HazardRecord.Tornado];
 
-    /// <summary>The bridge variant the tool places.</summary>
-    public const string BridgeKind = "Bridge";
 
     static void PlaceHazards(LevelDesign d, List<Placed> towers, List<Vector3>[][] routes, Field f, Random rng,
         List<HazardRecord> hazards, List<List<Vector3>> tornadoRoutes, List<(Vector2, string)> patches)
@@ -503,7 +526,7 @@ public static class LevelBuilder
                             HazardRecord.Trap => new HazardRecord { tag = tag, position = pos, Time = 3 + rng.Next(3) },
                             HazardRecord.Bridge => new HazardRecord
                             {
-                                tag = tag, position = pos, TypeBridge = BridgeKind, OpneTime = 4 + rng.Next(3), CloseTime = 2 + rng.Next(2),
+                                tag = tag, position = pos, TypeBridge = Scenes.HazardTemplates.BridgeKinds[h % Scenes.HazardTemplates.BridgeKinds.Length], OpneTime = 4 + rng.Next(3), CloseTime = 2 + rng.Next(2),
                                 rotation = new Vector3(0, 0, MathF.Round(MathF.Atan2(dir.Y, dir.X) * 180f / MathF.PI)),
                             },
                             _ => new HazardRecord { tag = tag, position = pos },

@@ -47,6 +47,9 @@ public static class LevelChecks
             p.Add($"tornadoes need three routes or more, the level has {tr.Count}");
         if (level.Hazards?.Exists(h => h.tag == HazardRecord.Tornado) == true && level.TornadoRoutes is null)
             p.Add("tornadoes without tornado routes");
+        foreach (var h in level.Hazards ?? [])
+            if (h.tag == HazardRecord.Bridge && Array.IndexOf(Scenes.HazardTemplates.BridgeKinds, h.TypeBridge) < 0)
+                p.Add($"bridge kind \"{h.TypeBridge}\" has no template");
         if (Tutorials.TryGetValue(index, out var lesson)) Tutorial(lesson, level, towers!, p);
         return p;
     }

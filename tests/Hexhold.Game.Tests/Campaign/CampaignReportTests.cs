@@ -14,7 +14,7 @@ public class CampaignReportTests
         for (int i = 0; i < jobs.Length; i++)
         {
             var (level, seed) = jobs[i];
-            var alone = SimulateCommand.Simulate(level, null, seed, autoplay: true, CampaignReport.MaxBattleSeconds);
+            var alone = SimulateCommand.Simulate(level, null, seed, autoplay: true, CampaignReport.MaxBattleSeconds, boosters: true);
             Assert.Null(side[i].Error);
             Assert.Equal((level, seed), (side[i].Level, side[i].Seed));
             Assert.Equal(alone.Result, side[i].Result);

@@ -166,6 +166,7 @@ public class LevelCheckTests
         { "growing neutral", l => { int i = l.Towers!.FindIndex(t => t!.type == PartType.Default); l.Towers[i] = l.Towers[i]! with { TowerLimit = 99 }; }, "a neutral tower would grow" },
         { "mode two aimed at the player", l => { l.FileMode.Mode = ModeType.ModeTwo; l.FileMode.TargetEnemy = PartType.Me; }, "mode two's target Me" },
         { "mode three on the player's tower", l => { l.FileMode.Mode = ModeType.ModeThree; l.FileMode.TargetNumber = 1; l.FileMode.TimeGame = 60; }, "mode three's target is the player's own tower" },
+        { "bridge of no kind", l => l.Hazards!.Add(new HazardRecord { tag = HazardRecord.Bridge, TypeBridge = "Rope" }), "bridge kind \"Rope\" has no template" },
         { "tornado without routes", l => { l.Hazards!.Add(new HazardRecord { tag = HazardRecord.Tornado }); l.TornadoRoutes = null; }, "tornadoes without tornado routes" },
     };
 
