@@ -79,22 +79,8 @@ public class BattleBench
             var p = Pos(i);
             sb.Append(inv, $"{p.X},{p.Y},0|{(i < 10 ? 0 : 1)}|1000000|2000000|0.1").Append(i < n - 1 ? "$\n" : "\n");
         }
-        sb.Append("TowerData\nPathData\n");
-        for (int i = 0; i < n; i++)
-        {
-            sb.Append(inv, $"Tower{i}\n");
-            for (int j = 0; j < n; j++)
-            {
-                if (j != i)
-                {
-                    var a = Pos(i); var b = Pos(j);
-                    sb.Append(inv, $"{a.X},{a.Y},0|{(a.X + b.X) / 2},{(a.Y + b.Y) / 2},0|{b.X},{b.Y},0|");
-                }
-                sb.Append('$');
-            }
-            sb.Append(inv, $"\nTower{i}\n");
-        }
-        sb.Append("PathData\nGameData\n");
+        BenchBattle.AppendRoutes(sb, n, Pos, throughMidpoint: true);
+        sb.Append("GameData\n");
         sb.Append(string.Join("$\n", Enumerable.Repeat("2000000|0.1|5|0.2", 5)));
         sb.Append("\nGameData\nEnemyData\n1$\n1|60|1000000\nEnemyData\n");
         return sb.ToString();
@@ -142,19 +128,9 @@ public class BattleScaleBench
 
     public void Setup(int towers, int soldiers)
     {
-        BattleSetup.Reset();
-        BattleSetup.Seed = 1;
-        BattleSetup.Silent = true;
-        BattleSetup.NoPictures = true;
         // An army of that size: three quarters start on the long walks, the waves take the rest and then
         // the soldiers that die in the fights.
-        BattleSetup.SoldiersPerTower = (soldiers + towers - 1) / towers;
-        BattleSetup.LevelText = Level(towers);
-        host = new HeadlessHost(new RuntimeOptions { RethrowExceptions = false });
-        GameScenes.Register(host.Runtime);
-        host.LoadScene(GameInfo.BattleScene);
-        host.Step();
-        GameUi.i!.StartMode();
+        host = BenchBattle.Start(Level(towers), soldiersPerTower: (soldiers + towers - 1) / towers);
         var gp = GamePlay.Instance!;
         var gc = GameController.Instace!;
         var walks = Bands(Rows);
@@ -216,22 +192,8 @@ public class BattleScaleBench
             var p = Pos(i, n);
             sb.Append(inv, $"{p.X},{p.Y},0|{i % 6}|500000|1000000|0.1").Append(i < n - 1 ? "$\n" : "\n");
         }
-        sb.Append("TowerData\nPathData\n");
-        for (int i = 0; i < n; i++)
-        {
-            sb.Append(inv, $"Tower{i}\n");
-            for (int j = 0; j < n; j++)
-            {
-                if (j != i)
-                {
-                    var a = Pos(i, n); var b = Pos(j, n);
-                    sb.Append(inv, $"{a.X},{a.Y},0|{(a.X + b.X) / 2},{(a.Y + b.Y) / 2},0|{b.X},{b.Y},0|");
-                }
-                sb.Append('$');
-            }
-            sb.Append(inv, $"\nTower{i}\n");
-        }
-        sb.Append("PathData\nTornadoPathData\n");
+        BenchBattle.AppendRoutes(sb, n, i => Pos(i, n), throughMidpoint: true);
+        sb.Append("TornadoPathData\n");
         sb.Append(inv, $"{-n * 0.5f},0,0|0,{n * 0.5f},0|{n * 0.5f},0,0|0,{-n * 0.5f},0|{-n * 0.5f},0,0\nTornadoPathData\n");
         sb.Append("GameData\n").Append(string.Join("$\n", Enumerable.Repeat("1000000|0.1|5|0.2", 5))).Append("\nGameData\n");
         // Four opponents that may attack at once.

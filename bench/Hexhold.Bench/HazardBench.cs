@@ -25,16 +25,7 @@ public class HazardBench
     [GlobalSetup]
     public void Setup()
     {
-        BattleSetup.Reset();
-        BattleSetup.Seed = 1;
-        BattleSetup.Silent = true;
-        BattleSetup.NoPictures = true;
-        BattleSetup.LevelText = Level(Hazards);
-        host = new HeadlessHost(new RuntimeOptions { RethrowExceptions = false });
-        GameScenes.Register(host.Runtime);
-        host.LoadScene(GameInfo.BattleScene);
-        host.Step();
-        GameUi.i!.StartMode();
+        host = BenchBattle.Start(Level(Hazards));
         var gp = GamePlay.Instance!;
         var gc = GameController.Instace!;
         var walks = Walks();
@@ -78,18 +69,8 @@ public class HazardBench
         sb.Append(inv, $"ModeData\n{n}|1|ModeOne|Me|0|0|1000|120\nModeData\nCameraSize\n40\nCameraSize\nTowerData\n");
         for (int i = 0; i < n; i++)
             sb.Append(inv, $"{Pos(i).x},{Pos(i).y},0|{(i < 5 ? 0 : 1)}|1000|2000|1000").Append(i < n - 1 ? "$\n" : "\n");
-        sb.Append("TowerData\nPathData\n");
-        for (int i = 0; i < n; i++)
-        {
-            sb.Append(inv, $"Tower{i}\n");
-            for (int j = 0; j < n; j++)
-            {
-                if (j != i) sb.Append(inv, $"{Pos(i).x},{Pos(i).y},0|{Pos(j).x},{Pos(j).y},0|");
-                sb.Append('$');
-            }
-            sb.Append(inv, $"\nTower{i}\n");
-        }
-        sb.Append("PathData\n");
+        BenchBattle.AppendRoutes(sb, n, i => new Vector2(Pos(i).x, Pos(i).y), throughMidpoint: false);
+        
         sb.Append("GameData\n").Append(string.Join("$\n", Enumerable.Repeat("2000|1000|5|0.2", 5))).Append("\nGameData\n");
         sb.Append("EnemyData\n1$\n1|60|1000000\nEnemyData\n");
         // Tornado routes above the walks.

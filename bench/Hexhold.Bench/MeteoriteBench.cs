@@ -27,16 +27,7 @@ public class MeteoriteBench
     [GlobalSetup]
     public void Setup()
     {
-        BattleSetup.Reset();
-        BattleSetup.Seed = 1;
-        BattleSetup.Silent = true;
-        BattleSetup.NoPictures = true;
-        BattleSetup.LevelText = Level();
-        host = new HeadlessHost(new RuntimeOptions { RethrowExceptions = false });
-        GameScenes.Register(host.Runtime);
-        host.LoadScene(GameInfo.BattleScene);
-        host.Step();
-        GameUi.i!.StartMode();
+        host = BenchBattle.Start(Level());
         booster = Booster.Instance!;
         var gp = GamePlay.Instance!;
         var gc = GameController.Instace!;
@@ -111,22 +102,8 @@ public class MeteoriteBench
             var p = Pos(i);
             sb.Append(inv, $"{p.X},{p.Y},0|{(i < Towers / 2 ? 0 : 1)}|1000|2000000|1000").Append(i < Towers - 1 ? "$\n" : "\n");
         }
-        sb.Append("TowerData\nPathData\n");
-        for (int i = 0; i < Towers; i++)
-        {
-            sb.Append(inv, $"Tower{i}\n");
-            for (int j = 0; j < Towers; j++)
-            {
-                if (j != i)
-                {
-                    var a = Pos(i); var b = Pos(j);
-                    sb.Append(inv, $"{a.X},{a.Y},0|{b.X},{b.Y},0|");
-                }
-                sb.Append('$');
-            }
-            sb.Append(inv, $"\nTower{i}\n");
-        }
-        sb.Append("PathData\nGameData\n");
+        BenchBattle.AppendRoutes(sb, Towers, Pos, throughMidpoint: false);
+        sb.Append("GameData\n");
         sb.Append(string.Join("$\n", Enumerable.Repeat("2000000|1000|5|0.2", 5)));
         sb.Append("\nGameData\nEnemyData\n1$\n1|60|1000000\nEnemyData\n");
         // The struck ground: a patch of the first tower's territory round the origin.

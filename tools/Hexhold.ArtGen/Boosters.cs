@@ -7,6 +7,17 @@ internal static class Boosters
 {
     const float C = 64;
 
+    /// <summary>Every icon again at twice the size, for the booster panels and the reward screen.</summary>
+    public static IEnumerable<Sprite> Pictures()
+    {
+        var icons = new (string Name, Action<SKCanvas> Draw)[]
+        {
+            ("plague", Plague), ("meteorite", Meteorite), ("limit", Limit), ("speed", Speed), ("increase", Increase), ("shield", Shield),
+        };
+        foreach (var (name, draw) in icons)
+            yield return new($"booster_{name}_large", 256, 256, cv => { cv.Scale(2); draw(cv); });
+    }
+
     static void Badge(SKCanvas cv, SKColor color)
     {
         using var disc = Art.Circle(C, C - 1, 58);

@@ -23,12 +23,17 @@ internal static class Catalogue
             new("tower_base_shadow", 160, 64, Towers.BaseShadow),
             new("tower_level_badge", 64, 64, Towers.LevelBadge),
 
-            new("soldier", 48, 48, cv => Units.Soldier(cv, 0)),
+            new("soldier", Units.SoldierSize, Units.SoldierSize, cv => Units.Soldier(cv, 0)),
         };
         for (int i = 0; i < Units.Directions.Length; i++)
         {
             float deg = Units.Directions[i];
-            list.Add(new($"soldier_{i}", 48, 48, cv => Units.Soldier(cv, deg)));
+            list.Add(new($"soldier_{i}", Units.SoldierSize, Units.SoldierSize, cv => Units.Soldier(cv, deg)));
+            for (int f = 0; f < Units.WalkFrames; f++)
+            {
+                int frame = f;
+                list.Add(new($"soldier_{i}_{f}", Units.SoldierSize, Units.SoldierSize, cv => Units.Soldier(cv, deg, frame)));
+            }
         }
         list.AddRange(
         [
@@ -81,6 +86,10 @@ internal static class Catalogue
             new("equip_tower_dome", Towers.W, Towers.H, Equipment.TowerDome),
             new("equip_back_meadow", Equipment.BackSize, Equipment.BackSize, Equipment.BackMeadow),
         ]);
+        list.AddRange(Towers.Pictures());
+        list.AddRange(Units.Pictures());
+        list.AddRange(Hazards.Pictures());
+        list.AddRange(Boosters.Pictures());
         return list;
     }
 }

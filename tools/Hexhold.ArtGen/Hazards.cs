@@ -62,7 +62,10 @@ internal static class Hazards
         }
     }
 
-    public static void Tornado(SKCanvas cv)
+    public static void Tornado(SKCanvas cv) => Tornado(cv, 0);
+
+    /// <summary>The funnel; <paramref name="spin"/> 0..1 turns its bands and debris once round, for the spin frames.</summary>
+    public static void Tornado(SKCanvas cv, float spin)
     {
         // A funnel of stacked swirl bands: wide at the top, a thin twisting foot, with dust at the ground.
         const int bands = 11;
@@ -74,7 +77,7 @@ internal static class Hazards
         for (int i = 0; i < bands; i++)
         {
             float t = i / (float)(bands - 1);
-            centres[i] = new SKPoint(64 + MathF.Sin(t * 3.2f) * 9 * t, 22 + t * 122);
+            centres[i] = new SKPoint(64 + MathF.Sin(t * 3.2f + spin * MathF.Tau) * 9 * t, 22 + t * 122);
             radii[i] = 56 * MathF.Pow(1 - t, 1.25f) + 7;
         }
 
@@ -101,16 +104,16 @@ internal static class Hazards
             float rx = radii[i], ry = Math.Max(2.5f, rx * 0.24f);
             cv.Save();
             cv.Translate(c.X, c.Y);
-            cv.RotateDegrees(i % 2 == 0 ? -5 : 4);
+            cv.RotateDegrees((i % 2 == 0 ? -5 : 4) * MathF.Cos(spin * MathF.Tau + i));
             var oval = new SKRect(-rx * 0.96f, -ry, rx * 0.96f, ry);
             using var front = new Shape();
-            front.AddArc(oval, 15, 150);
+            front.AddArc(oval, 15 + 40 * MathF.Sin(spin * MathF.Tau + i * 0.7f) * 0.3f, 150);
             using var shade = Art.Stroke(Ink.A(Ink.Hex(0x6C7B93), 0.7f), 2.4f);
             cv.DrawPath(front, shade);
             cv.Translate(0, -2.2f);
             using var lit = Art.Stroke(Ink.A(SKColors.White, 0.95f), 2f);
             using var part = new Shape();
-            part.AddArc(oval, 35, 95);
+            part.AddArc(oval, 35 + ((spin * 360 + i * 33) % 60) - 20, 95);
             cv.DrawPath(part, lit);
             cv.Restore();
         }
@@ -124,7 +127,10 @@ internal static class Hazards
             float t = r.Range(0.2f, 0.85f);
             int bi = (int)(t * (bands - 1));
             float side = i % 2 == 0 ? -1 : 1;
-            float x = centres[bi].X + side * (radii[bi] + r.Range(4, 9)), y = centres[bi].Y + r.Range(-4, 4);
+            // Debris goes round the funnel: its angle advances with the spin, and it hides behind when at the back.
+            float ang = (i / 6f + spin) * MathF.Tau + side;
+            if (MathF.Sin(ang) < -0.35f) { r.Range(4, 9); r.Range(-4, 4); r.Range(-40, 40); continue; }
+            float x = centres[bi].X + MathF.Cos(ang) * (radii[bi] + r.Range(4, 9)), y = centres[bi].Y + r.Range(-4, 4) + MathF.Sin(ang) * 4;
             using var bit = Art.RoundRect(x - 3, y - 2, x + 3, y + 2, 1);
             cv.Save();
             cv.RotateDegrees(r.Range(-40, 40), x, y);
@@ -327,6 +333,131 @@ internal static class Hazards
             Art.Gloss(cv, x - rad * 0.35f, y - rad * 0.35f, rad * 0.35f, rad * 0.22f, 0.9f);
         }
         Skull(cv, 84, 70, 15, Ink.Hex(0xF4FBE8), Ink.Hex(0x2F5A22));
+    }
+
+    // ---- effect sparks: white or pale, so the particle colour tints them ----
+
+    /// <summary>A four-pointed sparkle: flags, fireworks and captures.</summary>
+    public static void Spark(SKCanvas cv)
+    {
+        using (var glow = Art.Blurred(Ink.A(SKColors.White, 0.75f), 5)) cv.DrawCircle(24, 24, 11, glow);
+        using var star = Art.Star(24, 24, 22, 5, 4);
+        using var soft = Art.Softened(star, 1.5f);
+        using var fill = Art.Fill(SKColors.White);
+        cv.DrawPath(soft, fill);
+        using var core = Art.Fill(SKColors.White);
+        cv.DrawCircle(24, 24, 5, core);
+    }
+
+    /// <summary>A dust puff with a dark edge: the clash of two soldiers, the foot of a capture.</summary>
+    public static void Puff(SKCanvas cv)
+    {
+        var puffs = new (float X, float Y, float R)[] { (18, 28, 11), (30, 24, 13), (24, 16, 10), (34, 33, 8), (14, 35, 7) };
+        using var cloud = Art.Union(puffs.Select(p => Art.Circle(p.X, p.Y, p.R)));
+        Art.Body(cv, cloud, Ink.Hex(0xF4F1EA), 2.6f, rim: 3, highlight: 0.6f, shade: 0.45f);
+    }
+
+    /// <summary>A water drop: a soldier falling off the raised bridge.</summary>
+    public static void Drop(SKCanvas cv)
+    {
+        using var drop = new Shape();
+        drop.MoveTo(12, 2);
+        drop.CubicTo(16, 10, 21, 15, 21, 21);
+        drop.CubicTo(21, 27, 17, 30, 12, 30);
+        drop.CubicTo(7, 30, 3, 27, 3, 21);
+        drop.CubicTo(3, 15, 8, 10, 12, 2);
+        drop.Close();
+        Art.Body(cv, drop, Ink.Hex(0xE8F6FF), 2, rim: 2, highlight: 0.8f);
+        Art.Gloss(cv, 9, 20, 2, 3.5f, 0.9f, 0);
+    }
+
+    /// <summary>A plus: a soldier joining his own tower.</summary>
+    public static void Plus(SKCanvas cv)
+    {
+        using var plus = Art.Poly(new(11, 3), new(21, 3), new(21, 11), new(29, 11), new(29, 21), new(21, 21), new(21, 29),
+            new(11, 29), new(11, 21), new(3, 21), new(3, 11), new(11, 11));
+        using var soft = Art.Softened(plus, 2.5f);
+        Art.Body(cv, soft, SKColors.White, 2.4f, rim: 2, highlight: 0.7f);
+    }
+
+    /// <summary>A splinter of steel and wood: the trap's bite.</summary>
+    public static void Shard(SKCanvas cv)
+    {
+        using var shard = Art.Poly(new(4, 20), new(14, 3), new(20, 8), new(10, 21));
+        Art.Body(cv, shard, Ink.Hex(0xF2EEE8), 1.8f, rim: 1.5f, highlight: 0.8f);
+    }
+
+    /// <summary>A strip of confetti for the flag burst.</summary>
+    public static void Confetti(SKCanvas cv)
+    {
+        using var strip = Art.RoundRect(4, 2, 14, 22, 2);
+        Art.Body(cv, strip, SKColors.White, 1.4f, rim: 1.5f, highlight: 0.7f);
+    }
+
+    /// <summary>The meteorite's aim: a red target ring with ticks and a cross, drawn flat on the ground.</summary>
+    public static void MeteorAim(SKCanvas cv)
+    {
+        const float c = 80;
+        var red = Ink.Hex(0xE5484D);
+        using (var glow = Art.Stroke(Ink.A(red, 0.45f), 16))
+        {
+            glow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 6);
+            cv.DrawCircle(c, c, 62, glow);
+        }
+        using (var fill = Art.Fill(Ink.A(red, 0.16f))) cv.DrawCircle(c, c, 62, fill);
+        using (var edge = Art.Stroke(Ink.Hex(0x1B2233), 9)) cv.DrawCircle(c, c, 62, edge);
+        using (var ring = Art.Stroke(red, 5)) cv.DrawCircle(c, c, 62, ring);
+        using (var dash = Art.Stroke(Ink.A(SKColors.White, 0.9f), 3))
+        {
+            dash.PathEffect = SKPathEffect.CreateDash([10, 9], 0);
+            cv.DrawCircle(c, c, 42, dash);
+        }
+        for (int k = 0; k < 4; k++)
+        {
+            cv.Save();
+            cv.Translate(c, c);
+            cv.RotateDegrees(k * 90);
+            using var tick = Art.Poly(new(50, -7), new(72, 0), new(50, 7));
+            using var soft = Art.Softened(tick, 2);
+            Art.Body(cv, soft, red, 2.4f, rim: 1.5f);
+            cv.Restore();
+        }
+        Art.Line(cv, c - 14, c, c + 14, c, Ink.Hex(0x1B2233), 6);
+        Art.Line(cv, c, c - 14, c, c + 14, Ink.Hex(0x1B2233), 6);
+        Art.Line(cv, c - 13, c, c + 13, c, SKColors.White, 3);
+        Art.Line(cv, c, c - 13, c, c + 13, SKColors.White, 3);
+    }
+
+    /// <summary>The plague's damage badge: a dripping green splat with a small skull, the number is written beside it.</summary>
+    public static void PlagueText(SKCanvas cv)
+    {
+        var blobs = new (float X, float Y, float R)[] { (40, 34, 22), (62, 30, 18), (22, 38, 12), (56, 46, 12), (80, 36, 10) };
+        using var splat = Art.Union(blobs.Select(b => Art.Circle(b.X, b.Y, b.R)));
+        Art.DropShadow(cv, splat, 1, 3, 2.5f, 0.4f);
+        Art.Body(cv, splat, Ink.Hex(0x7BD13C), 3, rim: 3, highlight: 0.6f);
+        foreach (var (x, len) in new[] { (30f, 14f), (52f, 10f), (66f, 8f) })
+        {
+            using var drip = Art.RoundRect(x - 3, 40, x + 3, 48 + len, 3);
+            Art.Body(cv, drip, Ink.Hex(0x6CC232), 2, rim: 1.5f);
+        }
+        Skull(cv, 44, 30, 11, Ink.Hex(0xF4FBE8), Ink.Hex(0x2F5A22));
+    }
+
+    public static IEnumerable<Sprite> Pictures()
+    {
+        for (int f = 0; f < 4; f++)
+        {
+            float spin = f / 4f;
+            yield return new($"tornado_{f}", 128, 160, cv => Tornado(cv, spin));
+        }
+        yield return new("fx_spark", 48, 48, Spark);
+        yield return new("fx_puff", 48, 48, Puff);
+        yield return new("fx_drop", 24, 32, Drop);
+        yield return new("fx_plus", 32, 32, Plus);
+        yield return new("fx_shard", 24, 24, Shard);
+        yield return new("fx_confetti", 18, 24, Confetti);
+        yield return new("meteor_aim", 160, 160, MeteorAim);
+        yield return new("plague_text", 100, 72, PlagueText);
     }
 
     public static void Skull(SKCanvas cv, float cx, float cy, float s, SKColor bone, SKColor ink)

@@ -25,16 +25,43 @@ internal static class Ink
     public static SKColor Dark(SKColor c, float t) => Mix(c, ShadowInk.WithAlpha(c.Alpha), t);
     public static SKColor A(SKColor c, float alpha) => c.WithAlpha((byte)MathF.Round(Math.Clamp(alpha, 0f, 1f) * 255));
 
-    // Side colours, PartType order. The game reads them from palette.json.
+    // Side colours, PartType order. The game reads them from palette.json. Chosen to stay apart for players with
+    // red-green colour blindness too (the game's tests simulate it): the green leans to mint and the orange to
+    // amber so neither sinks into the grass, and the purple is darker than the blue.
     public static readonly (string Side, SKColor Color)[] Sides =
     [
-        ("Me", Hex(0x3D8BE8)),
-        ("EnemyOne", Hex(0xE5484D)),
-        ("EnemyTwo", Hex(0x45B649)),
-        ("EnemyThree", Hex(0xF59E1B)),
-        ("EnemyFour", Hex(0x9B5DE5)),
-        ("Default", Hex(0x9AA0A8)),
+        ("Me", Hex(0x55A0E8)),
+        ("EnemyOne", Hex(0xCC1F36)),
+        ("EnemyTwo", Hex(0x12D894)),
+        ("EnemyThree", Hex(0xF6C230)),
+        ("EnemyFour", Hex(0x9E2CD0)),
+        ("Default", Hex(0xA6ABB3)),
     ];
+
+    // The second palette, for players who need it: bolder colours spread further apart, with a pattern on every
+    // side's towers (Towers.Pattern). The game reads it from palette_patterned.json.
+    public static readonly (string Side, SKColor Color)[] PatternedSides =
+    [
+        ("Me", Hex(0x1A48F2)),
+        ("EnemyOne", Hex(0xB02631)),
+        ("EnemyTwo", Hex(0x2CE3DD)),
+        ("EnemyThree", Hex(0xF7E747)),
+        ("EnemyFour", Hex(0xC726CD)),
+        ("Default", Hex(0x6D7580)),
+    ];
+
+    /// <summary>A palette as the game reads it: side key to "#RRGGBB".</summary>
+    public static string PaletteJson((string Side, SKColor Color)[] sides)
+    {
+        var sb = new System.Text.StringBuilder("{\n");
+        for (int i = 0; i < sides.Length; i++)
+        {
+            var (side, c) = sides[i];
+            sb.Append(System.Globalization.CultureInfo.InvariantCulture, $"  \"{side}\": \"#{c.Red:X2}{c.Green:X2}{c.Blue:X2}\"");
+            sb.Append(i + 1 < sides.Length ? ",\n" : "\n");
+        }
+        return sb.Append("}\n").ToString();
+    }
 
     // Neutral stone for tintable art: light enough that a tint still reads as the side's colour.
     public static readonly SKColor Stone = Hex(0xF1F2F5);

@@ -53,6 +53,7 @@ internal static class Program
             Console.WriteLine($"{s.Name}.png {s.Width}x{s.Height}");
         }
         if (only is null) WritePalette(Path.Combine(outDir, "palette.json"));
+        if (only is null) File.WriteAllText(Path.Combine(outDir, "palette_patterned.json"), Ink.PaletteJson(Ink.PatternedSides), new UTF8Encoding(false));
         if (sheet is not null) ContactSheet.Write(sheet, made);
         if (preview is not null) Preview.Write(preview, made, scale, tinted);
         if (board is not null) Board.Write(board, made);

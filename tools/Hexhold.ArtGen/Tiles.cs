@@ -266,18 +266,21 @@ internal static class Tiles
             c.DrawCircle(r.Range(25, W - 25), r.Range(25, H - 25), r.Range(1.2f, 2f), sparkle);
     }, bevel: 0.65f);
 
-    public static void Swamp(SKCanvas cv) => Tile(cv, "swamp", Ink.Hex(0x7F9A48), Ink.Hex(0x5F7A35), (c, r) =>
+    public static void Swamp(SKCanvas cv) => Tile(cv, "swamp", Ink.Hex(0x6F8B3C), Ink.Hex(0x51692C), (c, r) =>
     {
         // Pools of murky water with lit rims, then lily pads, bubbles and reeds on top.
         for (int i = 0; i < 5; i++)
         {
             float x = r.Range(30, W - 30), y = r.Range(30, H - 30), rad = r.Range(18, 30);
+            // Dark, still water in a muddy bank: reads as "wet, slow going" from afar.
+            using var bank = Art.Oval(x, y + 1.5f, rad + 3.5f, rad * 0.55f + 3);
+            using (var mud = Art.Fill(Ink.A(Ink.Hex(0x5B4A2B), 0.55f))) c.DrawPath(bank, mud);
             using var pool = Art.Oval(x, y, rad, rad * 0.55f);
-            Art.Body(c, pool, Ink.Hex(0x56763F), 0, rim: 4, lightAmount: 0.05f, darkAmount: 0.2f, highlight: 0f, shade: 0f);
-            using var rimDark = Art.Stroke(Ink.A(Ink.Hex(0x33472A), 0.5f), 2f);
+            Art.Body(c, pool, Ink.Hex(0x2F5E55), 0, rim: 4, lightAmount: 0.08f, darkAmount: 0.25f, highlight: 0f, shade: 0.3f);
+            using var rimDark = Art.Stroke(Ink.A(Ink.Hex(0x1E3328), 0.7f), 2.2f);
             c.DrawPath(pool, rimDark);
-            using var shine = Art.Blurred(Ink.A(Ink.Hex(0xA5C88A), 0.5f), 2);
-            c.DrawOval(x - rad * 0.35f, y - rad * 0.2f, rad * 0.35f, rad * 0.1f, shine);
+            using var shine = Art.Blurred(Ink.A(Ink.Hex(0xBFE6D0), 0.6f), 1.5f);
+            c.DrawOval(x - rad * 0.35f, y - rad * 0.2f, rad * 0.35f, rad * 0.09f, shine);
         }
         for (int i = 0; i < 4; i++)
         {
@@ -289,6 +292,11 @@ internal static class Tiles
             using var sh = Art.Fill(Ink.A(Ink.Hex(0x23331C), 0.35f));
             c.Save(); c.Translate(1.5f, 2); c.DrawPath(pad, sh); c.Restore();
             Art.Body(c, pad, Ink.Hex(0x8CC657), 1.2f, rim: 2);
+            if (i % 2 == 0)
+            {
+                using var bloom = Art.Star(x + rad * 0.2f, y - rad * 0.2f, 4.2f, 2, 5);
+                Art.Body(c, bloom, Ink.Hex(0xF3A6C4), 0.9f, rim: 1);
+            }
         }
         using var bubble = Art.Stroke(Ink.A(Ink.Hex(0xD8EBB5), 0.85f), 1.3f);
         for (int i = 0; i < 9; i++)

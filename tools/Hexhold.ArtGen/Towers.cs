@@ -121,7 +121,10 @@ internal static class Towers
         Outline(cv, plinth, 2.6f);
     }
 
-    public static void Normal(SKCanvas cv)
+    public static void Normal(SKCanvas cv) => Normal(cv, -1);
+
+    /// <summary>The keep; with <paramref name="pattern"/> 0..4 its walls carry that side's pattern (see <see cref="Pattern"/>).</summary>
+    public static void Normal(SKCanvas cv, int pattern)
     {
         const float cx = 80;
         Ground(cv, cx, 56);
@@ -130,6 +133,7 @@ internal static class Towers
         using var body = Drum(cx, 74, Foot - 6, 38, 44, 11);
         Cylinder(cv, body, cx - 44, cx + 44, Ink.Stone);
         Courses(cv, body, cx, 74, Foot - 6, 42, 11, 17);
+        if (pattern >= 0) Pattern(cv, body, pattern, cx - 44, 70, cx + 44, Foot);
         Art.RimShade(cv, body, 5, Ink.StoneDeep, 0.35f);
         Outline(cv, body);
         // The parapet's overhang shades the wall just under it.
@@ -155,6 +159,7 @@ internal static class Towers
         Battlements(cv, cx, pTop, 46, 12, 5, 14, front: false, Ink.Stone);
         using var ring = Drum(cx, pTop, pBottom, 50, 50, 14);
         Cylinder(cv, ring, cx - 50, cx + 50, Ink.Stone);
+        if (pattern >= 0) Pattern(cv, ring, pattern, cx - 50, pTop - 14, cx + 50, pBottom + 14);
         Outline(cv, ring);
         // Walkway inside the parapet.
         using var floor = Art.Oval(cx, pTop, 42, 10.5f);
@@ -310,7 +315,8 @@ internal static class Towers
         roof.ArcTo(new SKRect(cx - 42, 70, cx + 42, 90), 180, -180, false);
         roof.QuadTo(cx + 16, 56, cx, 28);
         roof.Close();
-        Cylinder(cv, roof, cx - 42, cx + 42, Ink.StoneMid);
+        // Red tiles and a gold banner keep their colour under any tint: the target stands out on every map.
+        Cylinder(cv, roof, cx - 42, cx + 42, Ink.Hex(0xD9483F));
         cv.Save();
         cv.ClipPath(roof, SKClipOperation.Intersect, true);
         using (var tile = Art.Stroke(Ink.A(Ink.Hex(0x6F7686), 0.45f), 1.5f))
@@ -327,7 +333,7 @@ internal static class Towers
         cv.Restore();
         Outline(cv, roof);
 
-        // The banner: pure white so it takes the side's colour fully; folds give it motion.
+        // The banner: gold with a red bullseye, the mark of the tower to take; folds give it motion.
         using var flag = new Shape();
         flag.MoveTo(cx + 4, 12);
         flag.CubicTo(cx + 30, 4, cx + 50, 20, cx + 80, 12);
@@ -336,20 +342,272 @@ internal static class Towers
         flag.CubicTo(cx + 52, 54, cx + 30, 38, cx + 4, 46);
         flag.Close();
         Art.DropShadow(cv, flag, 2, 4, 3, 0.25f);
-        Art.Body(cv, flag, SKColors.White, 0, rim: 3, highlight: 0.3f, shade: 0.3f);
+        Art.Body(cv, flag, Ink.Gold, 0, rim: 3, highlight: 0.45f, shade: 0.35f);
         cv.Save();
         cv.ClipPath(flag, SKClipOperation.Intersect, true);
-        using (var fold = Art.Blurred(Ink.A(Ink.StoneDeep, 0.55f), 5))
+        using (var fold = Art.Blurred(Ink.A(Ink.GoldDeep, 0.6f), 5))
         {
-            cv.DrawOval(cx + 40, 29, 7, 22, fold);
+            cv.DrawOval(cx + 48, 29, 7, 22, fold);
         }
-        using (var foldLit = Art.Blurred(Ink.A(SKColors.White, 0.9f), 4))
-            cv.DrawOval(cx + 22, 25, 6, 18, foldLit);
-        // An emblem: a small hexagon, the game's mark.
-        using var mark = HexMark(cx + 28, 29, 8);
-        using (var markPaint = Art.Stroke(Ink.A(Ink.StoneDeep, 0.95f), 2.6f)) cv.DrawPath(mark, markPaint);
+        using (var foldLit = Art.Blurred(Ink.A(SKColors.White, 0.6f), 4))
+            cv.DrawOval(cx + 14, 25, 5, 16, foldLit);
+        // A bullseye: the tower this battle is about.
+        var red = Ink.Hex(0xD9483F);
+        using (var outerRing = Art.Circle(cx + 30, 29, 11)) Art.Body(cv, outerRing, red, 2, rim: 1.5f);
+        using (var middle = Art.Circle(cx + 30, 29, 7)) Art.Body(cv, middle, Ink.Cream, 0, rim: 1);
+        using (var bull = Art.Circle(cx + 30, 29, 3.5f)) Art.Body(cv, bull, red, 0, rim: 1);
         cv.Restore();
         using (var flagLine = Art.Stroke(Line, 2.6f)) cv.DrawPath(flag, flagLine);
+    }
+
+    /// <summary>
+    /// Marks for the patterned palette, one per side, so towers are told apart without their colour: 0 vertical
+    /// bands, 1 dots, 2 chevrons, 3 diagonal stripes, 4 a checker. Drawn in a dark grey that the tint turns into
+    /// a deep shade of the side's colour, clipped to the wall.
+    /// </summary>
+    internal static void Pattern(SKCanvas cv, SKPath clip, int kind, float l, float t, float r, float b)
+    {
+        cv.Save();
+        cv.ClipPath(clip, SKClipOperation.Intersect, true);
+        var ink = Ink.A(Ink.Hex(0x2E3340), 0.62f);
+        using var fill = Art.Fill(ink);
+        using var line = Art.Stroke(ink, 6);
+        line.StrokeCap = SKStrokeCap.Butt;
+        float w = r - l, cx = (l + r) / 2;
+        switch (kind)
+        {
+            case 0:
+                for (int k = -3; k <= 3; k += 2)
+                {
+                    // Bands bend round the drum: narrower towards its sides.
+                    float x0 = cx + MathF.Sin(k / 8f * MathF.PI) * w / 2, x1 = cx + MathF.Sin((k + 1) / 8f * MathF.PI) * w / 2;
+                    cv.DrawRect(x0, t, x1 - x0, b - t, fill);
+                }
+                break;
+            case 1:
+                for (float y = t + 8, row = 0; y < b; y += 14, row++)
+                    for (float x = l + (row % 2 == 0 ? 8 : 15); x < r; x += 14)
+                    {
+                        float squeeze = MathF.Cos((x - cx) / (w / 2) * MathF.PI / 2.2f);
+                        cv.DrawOval(x, y, 4.2f * MathF.Max(0.35f, squeeze), 4.2f, fill);
+                    }
+                break;
+            case 2:
+                for (float y = t + 4; y < b + 12; y += 17)
+                {
+                    using var chevron = new Shape();
+                    chevron.MoveTo(l - 4, y);
+                    chevron.LineTo(cx, y + 13);
+                    chevron.LineTo(r + 4, y);
+                    cv.DrawPath(chevron, line);
+                }
+                break;
+            case 3:
+                for (float x = l - (b - t); x < r + 10; x += 17) cv.DrawLine(x, b, x + (b - t), t, line);
+                break;
+            default:
+                for (float y = t, row = 0; y < b; y += 13, row++)
+                    for (float x = l + (row % 2 == 0 ? 0 : 13); x < r; x += 26) cv.DrawRect(x, y, 13, 13, fill);
+                break;
+        }
+        cv.Restore();
+    }
+
+    // ---- the tower panel: count plate, emblem disc, its frame, the emblems, and the full mark ----
+
+    public const int PlateW = 180, PlateH = 66;
+
+    /// <summary>The plate the garrison count sits on: a white pill the side's colour tints, with a dark rim.</summary>
+    public static void PanelBack(SKCanvas cv)
+    {
+        using var pill = Art.RoundRect(5, 5, PlateW - 5, PlateH - 7, (PlateH - 12) / 2f);
+        Art.DropShadow(cv, pill, 0, 3, 2.5f, 0.45f);
+        Art.Body(cv, pill, SKColors.White, 0, rim: 4, lightAmount: 0.2f, darkAmount: 0.3f, highlight: 0.7f, shade: 0.5f, vertical: true);
+        cv.Save();
+        cv.ClipPath(pill, SKClipOperation.Intersect, true);
+        using (var band = Art.Fill(Ink.A(SKColors.White, 0.35f))) cv.DrawRoundRect(18, 9, PlateW - 36, 12, 6, 6, band);
+        cv.Restore();
+        using var edge = Art.Stroke(Edge, 4);
+        cv.DrawPath(pill, edge);
+    }
+
+    static readonly SKColor Edge = Ink.Hex(0x1B2233);
+
+    /// <summary>The round seat of the emblem at the plate's left end, tinted like the plate but a shade deeper.</summary>
+    public static void PanelDisc(SKCanvas cv)
+    {
+        using var disc = Art.Circle(32, 32, 26);
+        Art.Body(cv, disc, Ink.StoneMid, 0, rim: 3.5f, highlight: 0.5f, shade: 0.5f);
+        using var edge = Art.Stroke(Edge, 3.5f);
+        cv.DrawPath(disc, edge);
+    }
+
+    /// <summary>The gold ring round the emblem; not tinted.</summary>
+    public static void PanelFrame(SKCanvas cv)
+    {
+        using var outer = Art.Circle(36, 36, 33);
+        using var inner = Art.Circle(36, 36, 25);
+        using var ring = outer.Op(inner, SKPathOp.Difference)!;
+        Art.Body(cv, ring, Ink.Gold, 0, rim: 3, highlight: 0.8f, shade: 0.5f);
+        using var edge = Art.Stroke(Edge, 3);
+        cv.DrawPath(ring, edge);
+        for (int k = 0; k < 4; k++)
+        {
+            float a = (45 + k * 90) * MathF.PI / 180;
+            using var stud = Art.Circle(36 + MathF.Cos(a) * 29, 36 + MathF.Sin(a) * 29, 2.4f);
+            Art.Body(cv, stud, Ink.Light(Ink.Gold, 0.4f), 1.2f, rim: 0.8f);
+        }
+    }
+
+    /// <summary>
+    /// Each side's emblem, white with a dark edge: a shape that names the side without its colour (star, shield,
+    /// leaf, sun, crescent, and the neutral hexagon).
+    /// </summary>
+    public static void Emblem(SKCanvas cv, int side)
+    {
+        const float c = 24;
+        SKPath shape = side switch
+        {
+            0 => Art.Softened(Art.Star(c, c + 1, 17, 7.5f, 5), 1.5f),
+            1 => ShieldMark(),
+            2 => Leaf(),
+            3 => Art.Softened(Art.Star(c, c, 16, 10.5f, 8, -90), 1.5f),
+            4 => Crescent(),
+            _ => Art.Softened(HexMark(c, c, 14), 2),
+        };
+        using (shape)
+        {
+            Art.DropShadow(cv, shape, 0.8f, 1.6f, 1.2f, 0.5f);
+            Art.Body(cv, shape, Ink.Cream, 0, rim: 2, highlight: 0.6f, shade: 0.35f);
+            using var edge = Art.Stroke(Edge, 2.6f);
+            cv.DrawPath(shape, edge);
+        }
+
+        static SKPath ShieldMark()
+        {
+            var p = new Shape();
+            p.MoveTo(c - 13, c - 14);
+            p.LineTo(c + 13, c - 14);
+            p.LineTo(c + 13, c - 2);
+            p.QuadTo(c + 12, c + 11, c, c + 17);
+            p.QuadTo(c - 12, c + 11, c - 13, c - 2);
+            p.Close();
+            return new SKPath(p.Path);
+        }
+
+        static SKPath Leaf()
+        {
+            var p = new Shape();
+            p.MoveTo(c - 13, c + 14);
+            p.CubicTo(c - 16, c - 6, c - 2, c - 16, c + 15, c - 16);
+            p.CubicTo(c + 15, c + 2, c + 4, c + 16, c - 13, c + 14);
+            p.Close();
+            return new SKPath(p.Path);
+        }
+
+        static SKPath Crescent()
+        {
+            using var big = Art.Circle(c, c, 16);
+            using var bite = Art.Circle(c + 8, c - 5, 12.5f);
+            return big.Op(bite, SKPathOp.Difference) ?? new SKPath(big);
+        }
+    }
+
+    /// <summary>The full mark: a pulsing gold rim round the plate with a small crown on top, shown while the garrison is at its limit.</summary>
+    public static void PanelFull(SKCanvas cv)
+    {
+        // Same proportions as the plate, 14 px of margin all round, crown above.
+        const float m = 14, top = 26;
+        using var rim = Art.RoundRect(m - 4, top + m - 4, PlateW + m + 4, top + PlateH + m - 8 + 4, (PlateH - 4) / 2f);
+        using (var glow = Art.Stroke(Ink.A(Ink.Hex(0xFFE27A), 0.85f), 12))
+        {
+            glow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 5);
+            cv.DrawPath(rim, glow);
+        }
+        using (var band = Art.Stroke(Ink.Gold, 7)) cv.DrawPath(rim, band);
+        using (var lit = Art.Stroke(Ink.A(SKColors.White, 0.7f), 2)) cv.DrawPath(rim, lit);
+        using (var edge = Art.Stroke(Ink.A(Ink.Dark(Ink.GoldDeep, 0.3f), 0.9f), 1.6f)) cv.DrawPath(rim, edge);
+        float cx = (PlateW + 2 * m) / 2f;
+        // The crown, drawn larger than its outline coordinates: it must read at a glance.
+        cv.Save();
+        cv.Translate(0, 8);
+        cv.Scale(1.35f, 1.35f, cx, top + 10);
+        using var crown = Art.Poly(new(cx - 17, top + 10), new(cx - 19, top - 10), new(cx - 8, top - 1), new(cx, top - 16),
+            new(cx + 8, top - 1), new(cx + 19, top - 10), new(cx + 17, top + 10));
+        using var soft = Art.Softened(crown, 2);
+        Art.DropShadow(cv, soft, 1, 2, 1.5f, 0.45f);
+        Art.Body(cv, soft, Ink.Gold, 0, rim: 2.5f, highlight: 0.8f);
+        using (var edge = Art.Stroke(Edge, 2.6f)) cv.DrawPath(soft, edge);
+        foreach (float x in new[] { cx - 19, cx, cx + 19 })
+        {
+            using var gem = Art.Circle(x, x == cx ? top - 16 : top - 10, 3);
+            Art.Body(cv, gem, Ink.Hex(0xE5484D), 1.4f, rim: 1);
+        }
+        cv.Restore();
+    }
+
+    public const int FullW = PlateW + 28, FullH = PlateH + 28 + 26;
+
+    /// <summary>The capture shock ring: white so the taker's colour tints it.</summary>
+    public static void CaptureRing(SKCanvas cv)
+    {
+        const float c = 100, r = 80;
+        using (var glow = Art.Stroke(Ink.A(SKColors.White, 0.7f), 26))
+        {
+            glow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 10);
+            cv.DrawCircle(c, c, r, glow);
+        }
+        using (var edge = Art.Stroke(Ink.A(Edge, 0.55f), 13)) cv.DrawCircle(c, c, r, edge);
+        using (var band = Art.Stroke(SKColors.White, 9)) cv.DrawCircle(c, c, r, band);
+        using var inner = Art.Stroke(Ink.A(SKColors.White, 0.5f), 3);
+        cv.DrawCircle(c, c, r - 12, inner);
+    }
+
+    /// <summary>The banner raised over a tower its new owner just took: white cloth the tint colours, on a wooden pole.</summary>
+    public static void CaptureFlag(SKCanvas cv)
+    {
+        Art.Line(cv, 20, 122, 20, 14, Edge, 7);
+        Art.Line(cv, 20, 122, 20, 15, Ink.Hex(0xC9CDD6), 3.5f);
+        using (var knob = Art.Circle(20, 12, 6)) Art.Body(cv, knob, Ink.Gold, 2.4f, rim: 1.5f);
+        using var cloth = new Shape();
+        cloth.MoveTo(23, 20);
+        cloth.CubicTo(45, 12, 62, 30, 88, 22);
+        cloth.LineTo(78, 44);
+        cloth.LineTo(90, 66);
+        cloth.CubicTo(62, 74, 45, 56, 23, 64);
+        cloth.Close();
+        Art.DropShadow(cv, cloth, 2, 3, 2.5f, 0.35f);
+        Art.Body(cv, cloth, SKColors.White, 0, rim: 3, highlight: 0.5f, shade: 0.4f);
+        cv.Save();
+        cv.ClipPath(cloth, SKClipOperation.Intersect, true);
+        using (var fold = Art.Blurred(Ink.A(Ink.StoneDeep, 0.6f), 5)) cv.DrawOval(58, 44, 7, 26, fold);
+        cv.Restore();
+        using var star = Art.Star(42, 42, 10, 4.5f, 5);
+        using var softStar = Art.Softened(star, 1.2f);
+        Art.Body(cv, softStar, Ink.Gold, 2, rim: 1.5f);
+        using var edge = Art.Stroke(Edge, 3);
+        cv.DrawPath(cloth, edge);
+    }
+
+    /// <summary>The battle's tower-related pictures beyond the three kinds.</summary>
+    public static IEnumerable<Sprite> Pictures()
+    {
+        for (int p = 0; p < 5; p++)
+        {
+            int k = p;
+            yield return new($"tower_normal_p{p}", W, H, cv => Normal(cv, k));
+        }
+        yield return new("panel_back", PlateW, PlateH, PanelBack);
+        yield return new("panel_disc", 64, 64, PanelDisc);
+        yield return new("panel_frame", 72, 72, PanelFrame);
+        for (int s = 0; s < 6; s++)
+        {
+            int k = s;
+            yield return new($"emblem_{s}", 48, 48, cv => Emblem(cv, k));
+        }
+        yield return new("panel_full", FullW, FullH, PanelFull);
+        yield return new("capture_ring", 200, 200, CaptureRing);
+        yield return new("capture_flag", 96, 128, CaptureFlag);
     }
 
     public static SKPath HexMark(float cx, float cy, float r)

@@ -31,16 +31,7 @@ public class PlannerBench
     [GlobalSetup]
     public void Setup()
     {
-        BattleSetup.Reset();
-        BattleSetup.Seed = 1;
-        BattleSetup.Silent = true;
-        BattleSetup.NoPictures = true;
-        BattleSetup.LevelText = Level();
-        host = new HeadlessHost(new RuntimeOptions { RethrowExceptions = false });
-        GameScenes.Register(host.Runtime);
-        host.LoadScene(GameInfo.BattleScene);
-        host.Step();
-        GameUi.i!.StartMode();
+        host = BenchBattle.Start(Level());
         gc = GameController.Instace!;
         gp = GamePlay.Instance!;
         // The controller's own step stays off: only the benchmark runs cycles, on an unchanging map.
@@ -93,23 +84,8 @@ public class PlannerBench
             var p = At(i);
             sb.Append(inv, $"{p.X},{p.Y},0|{Owners[i]}|{40 + 3 * i}|100|1").Append(i < n - 1 ? "$\n" : "\n");
         }
-        sb.Append("TowerData\nPathData\n");
-        for (int i = 0; i < n; i++)
-        {
-            sb.Append(inv, $"Tower{i}\n");
-            for (int j = 0; j < n; j++)
-            {
-                if (j != i)
-                {
-                    var a = At(i);
-                    var b = At(j);
-                    sb.Append(inv, $"{a.X},{a.Y},0|{(a.X + b.X) / 2},{(a.Y + b.Y) / 2},0|{b.X},{b.Y},0|");
-                }
-                sb.Append('$');
-            }
-            sb.Append(inv, $"\nTower{i}\n");
-        }
-        sb.Append("PathData\nGameData\n").Append(string.Join("$\n", Enumerable.Repeat("100|1|5|0.2", 5)));
+        BenchBattle.AppendRoutes(sb, n, At, throughMidpoint: true);
+        sb.Append("GameData\n").Append(string.Join("$\n", Enumerable.Repeat("100|1|5|0.2", 5)));
         sb.Append("\nGameData\nEnemyData\n4").Append(string.Concat(Enumerable.Repeat("$\n20|10|0", 4))).Append("\nEnemyData\n");
         return sb.ToString();
     }

@@ -102,18 +102,8 @@ public class OutLineBench
         sb.Append("TileData\nTowerData\n");
         for (int k = 0; k < n; k++)
             sb.Append(inv, $"{at[k].X},{at[k].Y},0|{(k % 3 == 0 ? 0 : k % 3 == 1 ? 5 : 1)}|10|100|1000").Append(k < n - 1 ? "$\n" : "\n");
-        sb.Append("TowerData\nPathData\n");
-        for (int i = 0; i < n; i++)
-        {
-            sb.Append(inv, $"Tower{i}\n");
-            for (int j = 0; j < n; j++)
-            {
-                if (j != i) sb.Append(inv, $"{at[i].X},{at[i].Y},0|{at[j].X},{at[j].Y},0|");
-                sb.Append('$');
-            }
-            sb.Append(inv, $"\nTower{i}\n");
-        }
-        sb.Append("PathData\nGameData\n").Append(string.Join("$\n", Enumerable.Repeat("100|1000|5|0.2", 5))).Append("\nGameData\n");
+        BenchBattle.AppendRoutes(sb, n, i => at[i], throughMidpoint: false);
+        sb.Append("GameData\n").Append(string.Join("$\n", Enumerable.Repeat("100|1000|5|0.2", 5))).Append("\nGameData\n");
         sb.Append("EnemyData\n1$\n1|60|1000\nEnemyData\n");
         return sb.ToString();
     }

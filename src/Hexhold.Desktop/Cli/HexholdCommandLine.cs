@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Globalization;
 using System.CommandLine.Parsing;
 using Hexhold.Desktop.Hosting;
 using Hexhold.Desktop.Scenes;
@@ -16,7 +17,20 @@ public static class HexholdCommandLine
     /// <summary>Exit code when no window can be opened.</summary>
     public const int NoDisplay = 3;
 
-    public static int Run(string[] args, SceneCatalog? catalog = null) => Build(catalog ?? SceneCatalog.CreateDefault()).Parse(args).Invoke();
+    /// <summary>Exit code of a command line the parser refused.</summary>
+    public const int UsageError = 1;
+
+    public static int Run(string[] args, SceneCatalog? catalog = null)
+    {
+        var result = Build(catalog ?? SceneCatalog.CreateDefault()).Parse(args);
+        // A bad value is one line naming it; the whole help after it would bury that line.
+        if (result.Errors.Count > 0 && result.Action is System.CommandLine.Invocation.ParseErrorAction)
+        {
+            foreach (var e in result.Errors) Console.Error.WriteLine("hexhold: " + e.Message);
+            return UsageError;
+        }
+        return result.Invoke();
+    }
 
     public static RootCommand Build(SceneCatalog catalog)
     {
@@ -55,10 +69,9 @@ public static class HexholdCommandLine
     static Command ScreenshotCommand(SceneCatalog catalog)
     {
         var cmd = new Command("screenshot", "Run a scene for some seconds of game time at a fixed frame step, save a PNG of the window, and exit");
-        var output = new Option<FileInfo>("--out") { Description = "PNG file to write", Required = true };
+        var output = OutOption();
         var scene = SceneOption(catalog);
-        var seconds = new Option<double>("--seconds") { Description = "Game seconds to run first", DefaultValueFactory = _ => 2.0 };
-        seconds.Validators.Add(r => { if (r.GetValueOrDefault<double>() is < 0 or > 3600) r.AddError("--seconds must be from 0 to 3600"); });
+        var seconds = SecondsOption("--seconds", "Game seconds to run first", 2.0, zeroAllowed: true, max: 3600);
         var lang = LangOption();
         var size = SizeOption("Window size");
         var level = LevelOption();
@@ -79,14 +92,11 @@ public static class HexholdCommandLine
     {
         var cmd = new Command("bench-render", "Draw a scene with extra moving sprites and print one JSON line of frame times");
         var scene = SceneOption(catalog);
-        var sprites = new Option<int>("--sprites") { Description = "Moving sprites to add", DefaultValueFactory = _ => 2000 };
-        var tiles = new Option<int>("--tiles") { Description = "Hex tiles to add", DefaultValueFactory = _ => 300 };
-        var labels = new Option<int>("--labels") { Description = "Shaped labels to add", DefaultValueFactory = _ => 30 };
-        var seconds = new Option<double>("--seconds") { Description = "Wall seconds to measure", DefaultValueFactory = _ => 10.0 };
+        var sprites = IntOption("--sprites", "Moving sprites to add", 2000, 0, 100_000);
+        var tiles = IntOption("--tiles", "Hex tiles to add", 300, 0, 100_000);
+        var labels = IntOption("--labels", "Shaped labels to add", 30, 0, 100_000);
+        var seconds = SecondsOption("--seconds", "Wall seconds to measure", 10.0, zeroAllowed: false, max: 3600);
         var size = SizeOption("Window size");
-        foreach (var o in new Option<int>[] { sprites, tiles, labels })
-            o.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 0 or > 100_000) r.AddError($"{r.Option.Name} must be from 0 to 100000"); });
-        seconds.Validators.Add(r => { if (r.GetValueOrDefault<double>() is <= 0 or > 3600) r.AddError("--seconds must be above 0 and at most 3600"); });
         cmd.Options.Add(scene); cmd.Options.Add(sprites); cmd.Options.Add(tiles); cmd.Options.Add(labels); cmd.Options.Add(seconds); cmd.Options.Add(size);
         cmd.SetAction(r =>
         {
@@ -112,13 +122,12 @@ public static class HexholdCommandLine
     static Command SimulateCommand()
     {
         var cmd = new Command("simulate", "Play a level headless to a win, a loss or the time limit and print one JSON line");
-        var level = new Option<int>("--level") { Description = "Level number (required without --save)" };
+        var level = IntOption("--level", "Level number (required without --save)", null, 1, int.MaxValue);
         var file = new Option<string?>("--file") { Description = "Level text file to use instead of the built-in level" };
-        var seed = new Option<int>("--seed") { Description = "Random seed", DefaultValueFactory = _ => 1 };
+        var seed = IntOption("--seed", "Random seed", 1, int.MinValue, int.MaxValue);
         var autoplay = new Option<bool>("--autoplay") { Description = "Let a computer player play the player's side" };
-        var max = new Option<double>("--max-seconds") { Description = "Game seconds before giving up", DefaultValueFactory = _ => 600.0 };
-        max.Validators.Add(r => { if (r.GetValueOrDefault<double>() <= 0) r.AddError("--max-seconds must be above 0"); });
-        var record = new Option<string?>("--record") { Description = "Write the battle's replay to this file" };
+        var max = SecondsOption("--max-seconds", "Game seconds before giving up", 600.0, zeroAllowed: false, max: double.MaxValue);
+        var record = OutFileOption("--record", "Write the battle's replay to this file", "a replay file", required: false);
         var save = new Option<bool>("--save") { Description = "Play the player's next battle on the player's own store (the data folder) and save a win" };
         cmd.Options.Add(level); cmd.Options.Add(file); cmd.Options.Add(seed); cmd.Options.Add(autoplay); cmd.Options.Add(max); cmd.Options.Add(record); cmd.Options.Add(save);
         var boosters = new Option<bool>("--boosters") { Description = "With --autoplay: also use the boosters of the open slots, 3 of each" };
@@ -134,9 +143,14 @@ public static class HexholdCommandLine
             else if (c.GetValue(boosters) && !c.GetValue(autoplay)) c.AddError("--boosters needs --autoplay");
             else if (saving && c.GetValue(boosters)) c.AddError("--boosters cannot be used with --save: the player's own stocks are used");
         });
-        cmd.SetAction(r => Headless(() => r.GetValue(save)
-            ? GameCommands.SimulateSaved(r.GetValue(seed), r.GetValue(autoplay), r.GetValue(max), Console.Out, Console.Error)
-            : GameCommands.Simulate(r.GetValue(level), r.GetValue(file), r.GetValue(seed), r.GetValue(autoplay), r.GetValue(max), r.GetValue(record), Console.Out, Console.Error, r.GetValue(boosters))));
+        cmd.SetAction(r => Headless(() =>
+        {
+            // Standard error gets one line per error; the traces go to the log file.
+            Log.UseDataFolder();
+            return r.GetValue(save)
+                ? GameCommands.SimulateSaved(r.GetValue(seed), r.GetValue(autoplay), r.GetValue(max), Console.Out, Console.Error)
+                : GameCommands.Simulate(r.GetValue(level), r.GetValue(file), r.GetValue(seed), r.GetValue(autoplay), r.GetValue(max), r.GetValue(record)?.FullName, Console.Out, Console.Error, r.GetValue(boosters));
+        }));
         return cmd;
     }
 
@@ -216,10 +230,84 @@ public static class HexholdCommandLine
         return cmd;
     }
 
-    static Option<int> LevelOption()
+    static Option<int> LevelOption() => IntOption("--level", "Level number the battle plays", 1, 1, int.MaxValue);
+
+    // Values are checked where they are parsed: a validator that reads a value which did not parse throws
+    // instead of reporting. Every refusal is the parser's own usage error.
+
+    /// <summary>A whole number from <paramref name="min"/> to <paramref name="max"/>.</summary>
+    static Option<int> IntOption(string name, string description, int? defaultValue, int min, int max)
     {
-        var o = new Option<int>("--level") { Description = "Level number the battle plays", DefaultValueFactory = _ => 1 };
-        o.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 1) r.AddError("--level must be 1 or more"); });
+        var o = new Option<int>(name) { Description = description };
+        if (defaultValue is { } d) o.DefaultValueFactory = _ => d;
+        o.CustomParser = r =>
+        {
+            if (r.Tokens.Count == 0) return defaultValue ?? 0;
+            var text = r.Tokens[^1].Value;
+            if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v))
+            {
+                r.AddError($"{name} must be a whole number, not '{text}'");
+                return 0;
+            }
+            if (v < min || v > max)
+            {
+                r.AddError(max == int.MaxValue ? $"{name} must be {min} or more, not {v}" : $"{name} must be from {min} to {max}, not {v}");
+                return 0;
+            }
+            return v;
+        };
+        return o;
+    }
+
+    /// <summary>A finite number of seconds, above 0 (or from 0 when <paramref name="zeroAllowed"/>) and at most <paramref name="max"/>.</summary>
+    static Option<double> SecondsOption(string name, string description, double defaultValue, bool zeroAllowed, double max)
+    {
+        var o = new Option<double>(name) { Description = description, DefaultValueFactory = _ => defaultValue };
+        string range = (zeroAllowed ? "from 0" : "above 0") + (max < double.MaxValue ? $" and at most {max.ToString(CultureInfo.InvariantCulture)}" : "");
+        o.CustomParser = r =>
+        {
+            if (r.Tokens.Count == 0) return defaultValue;
+            var text = r.Tokens[^1].Value;
+            // NaN and the infinities parse, but no clock runs for them.
+            if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) || !double.IsFinite(v))
+            {
+                r.AddError($"{name} must be a number of seconds, not '{text}'");
+                return defaultValue;
+            }
+            if (v < 0 || (v == 0 && !zeroAllowed) || v > max)
+            {
+                r.AddError($"{name} must be {range}, not {text}");
+                return defaultValue;
+            }
+            return v;
+        };
+        return o;
+    }
+
+    /// <summary>The picture's path: a new path or a regular file, never a device or pipe that a rename would replace.</summary>
+    static Option<FileInfo> OutOption() => OutFileOption("--out", "PNG file to write", "a PNG file", required: true);
+
+    /// <summary>A file the command writes: a new path or a regular file, never a device or pipe that a rename would replace.</summary>
+    static Option<FileInfo> OutFileOption(string name, string description, string what, bool required)
+    {
+        var o = new Option<FileInfo>(name) { Description = description, Required = required };
+        o.CustomParser = r =>
+        {
+            var text = r.Tokens.Count == 0 ? "" : r.Tokens[^1].Value;
+            FileInfo file;
+            try { file = new FileInfo(text); }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+            {
+                r.AddError($"{name} '{text}' is not a file path");
+                return null;
+            }
+            switch (RegularFile.Kind(file.FullName))
+            {
+                case PathKind.Directory: r.AddError($"{name} {text} is a folder; name {what}"); return null;
+                case PathKind.Other: r.AddError($"{name} {text} is not a regular file (a device, pipe or socket); name {what}"); return null;
+            }
+            return file;
+        };
         return o;
     }
 

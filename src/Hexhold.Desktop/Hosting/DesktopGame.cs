@@ -36,6 +36,9 @@ public sealed class DesktopGame : XGame
     const int WarmupFrames = 30;
     const int ScreenshotSeed = 1;
     readonly BattleRestart restart = new();
+    FrameCap? frameCap;
+    readonly FaultScreen fault = new();
+    readonly SaveNotice saveNotice = new();
 
     /// <summary>Exit code for the command line once Run returns.</summary>
     public int ExitCode { get; private set; }
@@ -110,11 +113,20 @@ public sealed class DesktopGame : XGame
         }
         // Every battle the player plays is kept as a replay.
         BattleSetup.Record = options.Mode == HostMode.Play && options.Replay is null;
+        // The music takes most of a second to render; start it before the first scene asks for a track.
+        if (options.Mode == HostMode.Play) _ = Hexhold.Game.Presentation.SoundMusic.Shared;
         catalog.RegisterGame(rt);
         catalog.RegisterAll(rt, ctx);
+        if (options.Mode == HostMode.Play)
+        {
+            fault.Register(rt);
+            PlayerPrefs.SaveFailed += saveNotice.OnSaveFailed;
+        }
         var entry = catalog.Find(options.Scene ?? catalog.PlayScene) ?? throw new InvalidOperationException($"no scene '{options.Scene}'");
         rt.Scenes.Load(entry.Index);
 
+        // A player's window draws at most at the cap; screenshots and benchmarks run flat out.
+        if (options.Mode == HostMode.Play) frameCap = new FrameCap(ReadFrameRate());
         targetFrames = Math.Max(1, (int)Math.Round(options.Seconds / HostOptions.FixedStep));
         if (options.Mode == HostMode.Bench) frameMs = new double[Math.Max(1024, (int)(options.Seconds * 2000))];
         clock.Start();
@@ -135,7 +147,13 @@ public sealed class DesktopGame : XGame
         // Read after the frame took its input; the switch applies at the start of the next frame.
         if (r.Input.GetKeyDown(KeyCode.F11)) r.Screen.fullScreen = !r.Screen.fullScreen;
         framesRun++;
-        if (options.Mode == HostMode.Play && restart.Step(r, dt, options.Replay is not null)) Exit();
+        if (options.Mode == HostMode.Play)
+        {
+            fault.Step(r);
+            if (!fault.Showing && fault.Message is null && restart.Step(r, dt, options.Replay is not null)) Exit();
+            saveNotice.Step(dt);
+        }
+        if (frameCap is { } cap && !cap.DrawDue(clock.ElapsedTicks)) SuppressDraw();
         base.Update(gameTime);
     }
 
@@ -168,6 +186,16 @@ public sealed class DesktopGame : XGame
     }
 
     double WarmupSeconds => 0.5;
+
+    static int ReadFrameRate()
+    {
+        try { return FrameCap.RateFromSettings(Settings.Store); }
+        catch (FormatException e)
+        {
+            Log.Write($"settings: {e.Message}; frame rate cap {FrameCap.DefaultRate}");
+            return FrameCap.DefaultRate;
+        }
+    }
 
     void MeasureFrame()
     {
@@ -203,6 +231,12 @@ public sealed class DesktopGame : XGame
             // Written beside the target, then moved, so a failed run never leaves half a picture.
             var tmp = path + ".tmp";
             using (var s = File.Create(tmp)) target.SaveAsPng(s, target.Width, target.Height);
+            // The command line refused devices and pipes; one that took the name since is not renamed over either.
+            if (RegularFile.Kind(path) is not (PathKind.Missing or PathKind.Regular))
+            {
+                File.Delete(tmp);
+                throw new IOException("it is not a regular file (a device, pipe or socket)");
+            }
             File.Move(tmp, path, overwrite: true);
             Log.Write($"screenshot: {target.Width}x{target.Height} after {framesRun} frames to {path}");
             // The picture is kept for looking at, but a scene that threw is not a passing run.
@@ -276,6 +310,7 @@ public sealed class DesktopGame : XGame
 
     protected override void UnloadContent()
     {
+        PlayerPrefs.SaveFailed -= saveNotice.OnSaveFailed;
         renderer?.Dispose();
         audio?.Dispose();
         rt?.Dispose();

@@ -76,7 +76,40 @@ public static partial class DisplayCheck
         // SDL quietly falls back to an offscreen driver when the X server is gone; ask the server first.
         if (!string.IsNullOrEmpty(x11) && string.IsNullOrEmpty(wayland) && X11Answers() == false)
             return $"hexhold: no display to open a window on (cannot connect to the X server at DISPLAY={x11}). Start one, or run under a virtual screen: xvfb-run -a -s \"-screen 0 1280x720x24\" hexhold ...";
+        // Without X the window goes to Wayland; a compositor that is gone or does not answer would leave SDL waiting for ever.
+        if (string.IsNullOrEmpty(x11) && WaylandProblem(wayland!) is { } why)
+            return $"hexhold: no display to open a window on (the Wayland compositor at WAYLAND_DISPLAY={wayland} {why}). Start a desktop session, or run under a virtual screen: xvfb-run -a -s \"-screen 0 1280x720x24\" hexhold ...";
         return null;
+    }
+
+    /// <summary>How long the compositor has to answer a round trip.</summary>
+    public static readonly TimeSpan WaylandTimeout = TimeSpan.FromSeconds(2);
+
+    /// <summary>Null when the compositor answers a round trip in time, else what went wrong.</summary>
+    static string? WaylandProblem(string name)
+    {
+        var dir = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        string path = Path.IsPathRooted(name) ? name : string.IsNullOrEmpty(dir) ? "" : Path.Combine(dir, name);
+        if (path.Length == 0) return "cannot be found: XDG_RUNTIME_DIR is not set";
+        using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+        try
+        {
+            var connect = socket.ConnectAsync(new System.Net.Sockets.UnixDomainSocketEndPoint(path));
+            if (!connect.Wait(WaylandTimeout)) return "does not accept a connection";
+            // wl_display.sync (object 1, opcode 0, new callback 2): any live compositor answers with the callback's done event.
+            Span<byte> sync = stackalloc byte[12];
+            BitConverter.TryWriteBytes(sync, 1u);
+            BitConverter.TryWriteBytes(sync[4..], (12u << 16) | 0u);
+            BitConverter.TryWriteBytes(sync[8..], 2u);
+            socket.Send(sync);
+            socket.ReceiveTimeout = (int)WaylandTimeout.TotalMilliseconds;
+            var answer = new byte[64];
+            int n = socket.Receive(answer);
+            return n >= 8 ? null : "closed the connection without answering";
+        }
+        catch (AggregateException e) when (e.InnerException is System.Net.Sockets.SocketException s) { return "cannot be reached (" + s.SocketErrorCode + ")"; }
+        catch (System.Net.Sockets.SocketException e) when (e.SocketErrorCode == System.Net.Sockets.SocketError.TimedOut) { return "does not answer"; }
+        catch (System.Net.Sockets.SocketException e) { return "cannot be reached (" + e.SocketErrorCode + ")"; }
     }
 
     /// <summary>Makes SDL fail loudly instead of falling back to an offscreen driver.</summary>

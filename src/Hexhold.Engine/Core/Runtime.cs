@@ -240,7 +240,11 @@ public sealed class Runtime : IDisposable
     internal static void ReportException(Behaviour? source, Exception e)
     {
         var rt = current;
-        Log.Error($"{source?.GetType().Name ?? "engine"} on '{(source is null || source.destroyed ? "?" : SafeName(source))}': {e}");
+        // One line on the console; the trace goes to the log file.
+        var first = e.Message;
+        int nl = first.IndexOfAny(['\r', '\n']);
+        if (nl >= 0) first = first[..nl];
+        Log.Error($"{source?.GetType().Name ?? "engine"} on '{(source is null || source.destroyed ? "?" : SafeName(source))}': {e.GetType().Name}: {first}", e.ToString());
         if (rt is null) return;
         rt.errors.Add(e);
         if (rt.Options.RethrowExceptions) rt.pendingRethrow.Add(e);

@@ -34,18 +34,32 @@ public static class Log
         }
     }
 
-    public static void Write(string line)
+    public static void Write(string line) => Write(line, null, false);
+
+    /// <summary>
+    /// A line with a long part (a stack trace): the console gets only the line, the file and the sinks the whole.
+    /// </summary>
+    public static void Error(string line, string? detail) => Write(line, detail, false);
+
+    /// <summary>A line that must reach the player even when the log file cannot be written: it always goes to standard error too.</summary>
+    public static void Urgent(string line) => Write(line, null, true);
+
+    /// <summary>A line for the log file (and the sinks) only: its caller reports the same thing to the player itself.</summary>
+    public static void Quiet(string line) => Write(line, null, false, neverConsole: true);
+
+    static void Write(string line, string? detail, bool alwaysConsole, bool neverConsole = false)
     {
         line ??= "";
-        Line?.Invoke(line);
+        var whole = detail is null ? line : line + Environment.NewLine + detail;
+        Line?.Invoke(whole);
         lock (Gate)
         {
-            if (ToConsole) Console.Error.WriteLine(line);
+            if ((ToConsole || alwaysConsole) && !neverConsole) Console.Error.WriteLine(line);
             EnsureFile();
             if (file is null) return;
             try
             {
-                file.WriteLine(FormattableString.Invariant($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {line}"));
+                file.WriteLine(FormattableString.Invariant($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {whole}"));
                 file.Flush();
             }
             catch (IOException e)

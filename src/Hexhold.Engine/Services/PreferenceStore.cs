@@ -137,19 +137,31 @@ public sealed class PreferenceStore
     /// <summary>The last write's failure, or null once a write has gone through.</summary>
     public string? LastWriteError { get; private set; }
 
+    /// <summary>
+    /// Raised with the reason when a write fails after the last one went through (or since opening): a full disk
+    /// fails every write, and the player is to be told once, not for every value. A good write arms it again.
+    /// </summary>
+    public event Action<string>? SaveFailed;
+    bool failing;
+
     void Write()
     {
         try
         {
             WriteFiles();
             LastWriteError = null;
+            failing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The values stay in memory and every later write carries all of them, so the next one that
             // goes through catches up; the files on disk still hold the last complete write.
             LastWriteError = e.Message;
-            Log.Write($"preferences: could not write {MainPath}: {e.Message}");
+            if (failing) return;
+            failing = true;
+            // The log file may sit on the same full disk, so the line also goes to standard error.
+            Log.Urgent($"preferences: could not write {MainPath}: {e.Message}");
+            SaveFailed?.Invoke(e.Message);
         }
     }
 
@@ -245,7 +257,8 @@ public sealed class PreferenceStore
             return;
         }
 
-        foreach (var kv in best.strings) strings[kv.Key] = kv.Value;
+        // A hand-edited or foreign file may hold null for a text; callers get the empty text, as for a missing key.
+        foreach (var kv in best.strings) strings[kv.Key] = kv.Value ?? "";
         foreach (var kv in best.ints) ints[kv.Key] = kv.Value;
         generation = best.generation;
 
@@ -343,13 +356,20 @@ public static class PlayerPrefs
     static PreferenceStore? process;
     [ThreadStatic] static PreferenceStore? threadStore;
 
+    /// <summary>The process store could not save the player's progress (see <see cref="PreferenceStore.SaveFailed"/>); the host shows it.</summary>
+    public static event Action<string>? SaveFailed;
+
     /// <summary>The store in use: this thread's (tests), else the process's, opened in the data folder on first use.</summary>
     public static PreferenceStore Store
     {
         get
         {
             if (threadStore is not null) return threadStore;
-            lock (Gate) return process ??= PreferenceStore.Open(EnginePaths.DataDir);
+            lock (Gate)
+            {
+                if (process is null) Use(PreferenceStore.Open(EnginePaths.DataDir));
+                return process!;
+            }
         }
     }
 
@@ -357,8 +377,16 @@ public static class PlayerPrefs
     public static void Use(PreferenceStore store)
     {
         ArgumentNullException.ThrowIfNull(store);
-        lock (Gate) process = store;
+        lock (Gate)
+        {
+            if (ReferenceEquals(process, store)) return;
+            if (process is not null) process.SaveFailed -= Forward;
+            process = store;
+            store.SaveFailed += Forward;
+        }
     }
+
+    static void Forward(string reason) => SaveFailed?.Invoke(reason);
 
     /// <summary>
     /// Points only the calling thread at <paramref name="store"/> until the scope is disposed; tests run side by

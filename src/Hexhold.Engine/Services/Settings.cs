@@ -64,7 +64,10 @@ public sealed class SettingsStore
     void Read(string path)
     {
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
+        var bytes = File.ReadAllBytes(path).AsMemory();
+        // Editors on some systems start a UTF-8 file with a byte-order mark, which the parser does not skip.
+        if (bytes.Span.StartsWith(System.Text.Encoding.UTF8.Preamble)) bytes = bytes[3..];
+        try { doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
         catch (JsonException e)
         {
             // The parser's message names a position, never the text around it, so no value leaks here.

@@ -27,6 +27,17 @@ public sealed class SoldierData : Behaviour
     float lane;
     bool beginNext;
     Sprite?[] sprites = [];
+    // Walk cycle: a per-soldier clock in frames; pictures [d + 8 f] when the side has them (else one per direction).
+    float walkClock;
+    int walkFrame;
+    static int walkPhase;
+
+    /// <summary>Walk frames a second at speed 5; slower soldiers step slower.</summary>
+    public const float WalkFramesPerSecond = 9f;
+    public const int WalkFrames = 4;
+
+    /// <summary>The frame of the walk cycle shown now, 0 … 3.</summary>
+    public int WalkFrame => walkFrame;
 
     /// <summary>Shown soldiers in the current battle.</summary>
     public static int ShownCount;
@@ -72,6 +83,10 @@ public sealed class SoldierData : Behaviour
         route = numberOfTawer.tawers is { } tw && nIn < tw.Length && tw[nIn].path is { } ps && nOut < ps.Length ? ps[nOut].vector3s : null;
         n = route?.Count ?? 0;
         sprites = PlayerSprite;
+        // Soldiers leaving together start at different points of their step, so a pair never marches in lockstep.
+        walkPhase = (walkPhase + 1) & 3;
+        walkClock = walkPhase + 0.5f * (walkPhase & 1);
+        walkFrame = (int)walkClock & 3;
         lane = Offsett;
         TimeLerp = timeLerp;
         o = Vector2.Zero;
@@ -96,6 +111,7 @@ public sealed class SoldierData : Behaviour
     internal void StepWalk(float dt)
     {
         lastStepFrame = Time.frameCount;
+        Step(dt);
         if (beginNext) { beginNext = false; BeginSegment(dt); }
         else Move(dt);
         Feed();
@@ -122,9 +138,29 @@ public sealed class SoldierData : Behaviour
         else if (theta >= 157.5f || theta <= -157.5f) { o = new Vector2(0, lane); index = 4; }
         else { o = new Vector2(lane, 0); index = 4 + (int)MathF.Ceiling(MathF.Abs(theta + 22.5f) / 45f); }
         PictureIndex = index;
-        if (picture is not null && index < sprites.Length) picture.sprite = sprites[index];
+        ShowPicture();
         Place(g > 0 ? new Vector2(A.X, A.Y) + o : new Vector2(route[0].X, route[0].Y));
         Move(dt);
+    }
+
+    /// <summary>Advances the walk cycle; the picture changes only when the frame does.</summary>
+    void Step(float dt)
+    {
+        float rate = WalkFramesPerSecond * Math.Clamp(TimeLerp / 5f, 0.5f, 1.8f);
+        walkClock += dt * rate;
+        if (walkClock >= WalkFrames) walkClock -= WalkFrames * MathF.Floor(walkClock / WalkFrames);
+        int f = (int)walkClock & 3;
+        if (f == walkFrame) return;
+        walkFrame = f;
+        ShowPicture();
+    }
+
+    void ShowPicture()
+    {
+        if (picture is null) return;
+        int i = PictureIndex + 8 * walkFrame;
+        if (i >= sprites.Length || sprites[i] is null) i = PictureIndex;
+        if (i < sprites.Length && !ReferenceEquals(picture.sprite, sprites[i])) picture.sprite = sprites[i];
     }
 
     void Move(float dt)

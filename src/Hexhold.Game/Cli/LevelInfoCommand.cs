@@ -14,7 +14,7 @@ internal static class LevelInfoCommand
         string text;
         try
         {
-            text = File.ReadAllText(file);
+            text = Hexhold.Engine.RegularFile.ReadText(file, Generator.MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -21,7 +21,7 @@ internal static class OutlineCommand
         string text;
         try
         {
-            text = File.ReadAllText(file);
+            text = RegularFile.ReadText(file, Levels.Generator.MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.Json;
 using Hexhold.Engine;
 using Hexhold.Game.Battle;
 using Hexhold.Game.Replays;
@@ -23,7 +24,7 @@ public static class SimulateCommand
         string? text = null;
         if (file is not null)
         {
-            try { text = File.ReadAllText(file); }
+            try { text = RegularFile.ReadText(file, Levels.Generator.MaxFileBytes); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 stderr.WriteLine($"simulate: cannot read {file}: {e.Message}");
@@ -31,15 +32,12 @@ public static class SimulateCommand
             }
         }
         var outcome = Simulate(level, text, seed, autoplay, maxSeconds, boosters, record: record is not null);
-        if (outcome.Error is not null)
-        {
-            stderr.WriteLine("simulate: " + outcome.Error);
-            return 2;
-        }
-        if (record is not null && outcome.Recording is { } rec)
+        if (outcome.Error is null && record is not null && outcome.Recording is { } rec)
         {
             try
             {
+                // A rename over a device or pipe would replace it: only a regular file or a new path is written.
+                if (RegularFile.Kind(record) is not (PathKind.Missing or PathKind.Regular)) throw new IOException("it is not a regular file");
                 var tmp = record + ".tmp";
                 File.WriteAllText(tmp, rec.ToText());
                 File.Move(tmp, record, overwrite: true);
@@ -50,11 +48,27 @@ public static class SimulateCommand
                 return 2;
             }
         }
+        return Report(outcome, stdout, stderr);
+    }
+
+    /// <summary>Prints an outcome and gives the exit code: 2 for a level that did not load, 5 for a battle that threw.</summary>
+    internal static int Report(Outcome outcome, TextWriter stdout, TextWriter stderr, string command = "simulate")
+    {
+        if (outcome.Error is not null)
+        {
+            stderr.WriteLine($"{command}: " + outcome.Error);
+            return 2;
+        }
         stdout.WriteLine(outcome.ToJson());
+        if (outcome.Thrown is not null)
+        {
+            stderr.WriteLine($"{command}: the game threw: " + outcome.Thrown + (Log.FilePath is { } log ? $" (the trace is in {log})" : ""));
+            return GameThrew;
+        }
         return 0;
     }
 
-    /// <summary>Plays a replay headless and prints simulate's JSON line; exit 2 on a damaged file, 4 when its level changed.</summary>
+    /// <summary>Plays a replay headless and prints simulate's JSON line; exit 2 on a damaged file, 4 when its level changed, 5 when the game threw.</summary>
     public static int Replay(string path, TextWriter stdout, TextWriter stderr)
     {
         ReplayFile replay;
@@ -67,13 +81,22 @@ public static class SimulateCommand
         }
         var outcome = Simulate(replay.Level, null, replay.Seed, false, replay.EndFrame / 60.0 + 1, replay: replay);
         if (outcome.Refused is not null) { stderr.WriteLine("replay: " + outcome.Refused); return 4; }
-        if (outcome.Error is not null) { stderr.WriteLine("replay: " + outcome.Error); return 2; }
-        stdout.WriteLine(outcome.ToJson());
-        return 0;
+        return Report(outcome, stdout, stderr, "replay");
+    }
+
+    /// <summary>Exit code of a battle whose game code threw.</summary>
+    public const int GameThrew = 5;
+
+    /// <summary>The first line of an exception's message, for one-line reports.</summary>
+    public static string FirstLine(Exception e)
+    {
+        var m = e.GetType().Name + ": " + e.Message;
+        int nl = m.IndexOfAny(['\r', '\n']);
+        return nl < 0 ? m : m[..nl];
     }
 
     public sealed record Outcome(int Level, string Mode, string Result, int GameTime, int Frames, long WallMs,
-        int PeakShownSoldiers, long AllocatedBytesPerFrame, string StateHash, string? Error, int? BoosterUses = null)
+        int PeakShownSoldiers, long AllocatedBytesPerFrame, string StateHash, string? Error, int? BoosterUses = null, string? Thrown = null)
     {
         /// <summary>Towers taken, per playing side: "Me" and each opponent of the level.</summary>
         public IReadOnlyList<(string Side, int Count)> Captures { get; init; } = [];
@@ -91,6 +114,7 @@ public static class SimulateCommand
         /// <summary>Why the game's rules refused the run (a replay whose level changed).</summary>
         public string? Refused { get; init; }
 
+        /// <summary>The result line; a battle whose game code threw adds "error" with the exception's first line.</summary>
         public string ToJson()
         {
             var captures = new System.Text.StringBuilder("{");
@@ -101,7 +125,7 @@ public static class SimulateCommand
             }
             captures.Append('}');
             return string.Create(CultureInfo.InvariantCulture,
-                $"{{\"level\":{Level},\"mode\":\"{Mode}\",\"result\":\"{Result}\",\"gameTime\":{GameTime},\"frames\":{Frames},\"wallMs\":{WallMs},\"startupMs\":{StartupMs},\"battleMs\":{BattleMs},\"peakShownSoldiers\":{PeakShownSoldiers},\"allocatedBytesPerFrame\":{AllocatedBytesPerFrame},\"captures\":{captures},\"stateHash\":\"{StateHash}\"{(BoosterUses is { } uses ? $",\"boosterUses\":{uses}" : "")}}}");
+                $"{{\"level\":{Level},\"mode\":\"{Mode}\",\"result\":\"{Result}\",\"gameTime\":{GameTime},\"frames\":{Frames},\"wallMs\":{WallMs},\"startupMs\":{StartupMs},\"battleMs\":{BattleMs},\"peakShownSoldiers\":{PeakShownSoldiers},\"allocatedBytesPerFrame\":{AllocatedBytesPerFrame},\"captures\":{captures},\"stateHash\":\"{StateHash}\"{(BoosterUses is { } uses ? $",\"boosterUses\":{uses}" : "")}{(Thrown is null ? "" : ",\"error\":" + JsonSerializer.Serialize(Thrown))}}}");
         }
     }
 
@@ -111,7 +135,9 @@ public static class SimulateCommand
     /// <summary>Plays level <paramref name="level"/> (or the given text) headless at 1/60 s per frame.</summary>
     /// <param name="boosters">The autoplayer also uses the boosters of the open slots, from a stock of <see cref="BoosterStock"/> each.</param>
     /// <param name="started">Called once the battle scene has loaded, before its first frame (simulate --save takes its life there).</param>
-    public static Outcome Simulate(int level, string? text, int seed, bool autoplay, double maxSeconds, bool boosters = false, bool record = false, ReplayFile? replay = null, Action? started = null)
+    /// <param name="afterLoad">Called once the battle is loaded, before the first frame (tests add faults here).</param>
+    public static Outcome Simulate(int level, string? text, int seed, bool autoplay, double maxSeconds, bool boosters = false, bool record = false,
+        ReplayFile? replay = null, Action? started = null, Action<HeadlessHost>? afterLoad = null)
     {
         var wall = Stopwatch.StartNew();
         BattleSetup.Reset();
@@ -146,6 +172,7 @@ public static class SimulateCommand
             var gc = GameController.Instace;
             if (gc is null) return Failed(level, $"Level {level}: the battle did not start");
             started?.Invoke();
+            afterLoad?.Invoke(host);
             int maxFrames = (int)Math.Min(int.MaxValue, Math.Ceiling(maxSeconds / host.FrameStep));
             int peak = 0;
             long allocStart = 0;
@@ -154,6 +181,8 @@ public static class SimulateCommand
             var battle = Stopwatch.StartNew();
             for (; frame < maxFrames; frame++)
             {
+                // A battle whose code threw is not played on: what follows would be built on a broken state.
+                if (host.Runtime.Errors.Count > 0) { result = "error"; break; }
                 if (frame == WarmupFrames) allocStart = GC.GetAllocatedBytesForCurrentThread();
                 host.Step();
                 if (SoldierData.ShownCount > peak) peak = SoldierData.ShownCount;
@@ -171,7 +200,13 @@ public static class SimulateCommand
             var hash = BattleState.Hash().ToString("x16", CultureInfo.InvariantCulture);
             var mode = GameController.Instace?.modeData.Mode.ToString() ?? "";
             int gameTime = (int)host.Runtime.Clock.time;
-            if (host.Runtime.Errors.Count > 0) Log.Write($"simulate: {host.Runtime.Errors.Count} error(s) in game code, first: {host.Runtime.Errors[0].Message}");
+            string? thrown = null;
+            if (host.Runtime.Errors.Count > 0)
+            {
+                // Also when the last frame threw after a win or a loss: the result is not to be trusted.
+                result = "error";
+                thrown = FirstLine(host.Runtime.Errors[0]);
+            }
             var captures = new List<(string, int)>();
             if (GameController.Instace is { } end)
                 for (int side = 0; side <= Math.Min(4, end.EnemyNumber); side++)
@@ -179,7 +214,7 @@ public static class SimulateCommand
             var recording = BattleInputs.Finish(result, GameController.Instace?.BattleFrame ?? 0, hash);
             // Only under --boosters, so the line stays as it was without them.
             int? uses = boosters ? Booster.Instance?.Applied ?? 0 : null;
-            return new Outcome(level, mode, result, gameTime, frame, wall.ElapsedMilliseconds, peak, perFrame, hash, null, uses)
+            return new Outcome(level, mode, result, gameTime, frame, wall.ElapsedMilliseconds, peak, perFrame, hash, null, uses, thrown)
             {
                 Captures = captures, StartupMs = startupMs, BattleMs = battle.ElapsedMilliseconds, Recording = recording,
                 GameSeconds = host.Runtime.Clock.time,

@@ -24,6 +24,12 @@ public abstract class Generator : Behaviour
     /// <summary>Booster slots on the bar.</summary>
     public const int BoosterSlots = 6;
 
+    /// <summary>Level files above this size are refused before they are read; the largest real level is a few kilobytes.</summary>
+    public const long MaxFileBytes = 16 * 1024 * 1024;
+
+    /// <summary>Computer opponents a battle has room for: EnemyOne to EnemyFour.</summary>
+    public const int MaxOpponents = 4;
+
     static readonly char[] LineEnds = ['\r', '\n'];
 
     /// <summary>Loads level <paramref name="Number"/> (counted from 1) into the scene.</summary>
@@ -133,6 +139,35 @@ public abstract class Generator : Behaviour
             throw new LevelFormatException(LevelKeys.ModeData, $"the tower count {Number} is negative");
         if (Number > MaxTowers)
             throw new LevelFormatException(LevelKeys.ModeData, $"the tower count {Number} is above {MaxTowers}");
+    }
+
+    /// <summary>
+    /// Checks the mode record against the level, so that the loader and level-info refuse the same records: the
+    /// tower count, the mode, the opponent number of modes one and two, the target opponent of mode two and the
+    /// target tower of mode three.
+    /// </summary>
+    public static void CheckModeData(ModeData m)
+    {
+        const string S = LevelKeys.ModeData;
+        CheckTowerCount(m.NumbeOfTower);
+        switch (m.Mode)
+        {
+            case ModeType.ModeOne:
+            case ModeType.ModeTwo:
+                if (m.EnemyNumber is < 0 or > MaxOpponents)
+                    throw new LevelFormatException(S, $"the opponent number {m.EnemyNumber} is not from 0 to {MaxOpponents}");
+                // The win and the retry's deal read the target's side; it must be an opponent's.
+                if (m.Mode == ModeType.ModeTwo && m.TargetEnemy is < PartType.EnemyOne or > PartType.EnemyFour)
+                    throw new LevelFormatException(S, $"the target opponent {(Enum.IsDefined(m.TargetEnemy) ? m.TargetEnemy.ToString() : Write((int)m.TargetEnemy))} is not one of EnemyOne to EnemyFour");
+                break;
+            case ModeType.ModeThree:
+                // Mode three keeps no opponents, so only its target is checked.
+                if (m.TargetNumber < 1 || m.TargetNumber > m.NumbeOfTower)
+                    throw new LevelFormatException(S, $"the target tower {m.TargetNumber} is not one of the level's {m.NumbeOfTower} tower(s)");
+                break;
+            default:
+                throw new LevelFormatException(S, $"the mode {(int)m.Mode} is not ModeOne, ModeTwo or ModeThree");
+        }
     }
 
     /// <summary>N new attack-option entries, each with an empty list.</summary>
@@ -409,6 +444,7 @@ public abstract class Generator : Behaviour
     {
         int m = Int(LevelKeys.EnemyData, EnemyData[0], "the opponent count");
         if (m < 0) throw new LevelFormatException(LevelKeys.EnemyData, $"the opponent count {m} is negative");
+        if (m > MaxOpponents) throw new LevelFormatException(LevelKeys.EnemyData, $"the opponent count {m} is above {MaxOpponents}");
         return m;
     }
 
@@ -417,7 +453,8 @@ public abstract class Generator : Behaviour
     {
         const string S = LevelKeys.EnemyData;
         int m = ReadEnemyCount(EnemyData);
-        if (EnemyData.Length < m + 1)
+        // Compared without adding to the count, which may be as large as an int holds.
+        if (m > EnemyData.Length - 1)
             throw new LevelFormatException(S, $"{EnemyData.Length - 1} opponent record(s) for a count of {m}");
         var result = new EnemyRecord[m];
         for (int j = 0; j < m; j++)
@@ -495,7 +532,7 @@ public abstract class Generator : Behaviour
         var elements = AllData.Split('&');
         int h = Int(S, elements[0], "the hazard count");
         if (h < 0) throw new LevelFormatException(S, $"the hazard count {h} is negative");
-        if (elements.Length < h + 1)
+        if (h > elements.Length - 1)
             throw new LevelFormatException(S, $"{elements.Length - 1} hazard record(s) for a count of {h}");
         var result = new List<HazardRecord>(h);
         // Element 0 is the count; it names no hazard.

@@ -28,8 +28,8 @@ public sealed class LevelText
     {
         var level = new LevelText();
         level.FileMode = Generator.LoadModeData(Generator.RequireText(LevelKeys.ModeData, text));
+        Generator.CheckModeData(level.FileMode);
         int n = level.FileMode.NumbeOfTower;
-        Generator.CheckTowerCount(n);
         // The loader builds grounds, towers and keeps the mode only for a level with towers.
         if (n > 0 && level.FileMode.Normalized() is { } stored) level.StoredMode = stored;
         int layers = n > 0 ? n + 1 : 0;

@@ -41,7 +41,8 @@ public sealed class MapGenerator : Generator
         {
             Error = $"Level {Number}: {e.Message}";
             BattleSetup.LoadError = Error;
-            Log.Write("Load failed: " + Error);
+            // The battle's owner (simulate, the window) reports the failure in one line of its own.
+            Log.Quiet("Load failed: " + Error);
             // The battle cannot be played; the menu takes the player back when there is one.
             if (Runtime.Current.Scenes.HasScene(GameInfo.MenuScene)) SceneManager.LoadScene(GameInfo.MenuScene);
         }
@@ -54,10 +55,8 @@ public sealed class MapGenerator : Generator
         BattleSetup.LoadedLevel = Number;
         BattleSetup.LoadedLevelText = text;
         var mode = LoadModeData(RequireText(LevelKeys.ModeData, text));
+        CheckModeData(mode);
         int N = mode.NumbeOfTower;
-        CheckTowerCount(N);
-        if (mode.Normalized() is null)
-            throw new LevelFormatException(LevelKeys.ModeData, $"the mode {(int)mode.Mode} is not ModeOne, ModeTwo or ModeThree");
         numberOfTawer ??= Resources.Load<NumberOfTawer>(NumberOfTawer.ResourcePath);
         attackData ??= Resources.Load<AttackData>(AttackData.ResourcePath);
         tornadoPath ??= Resources.Load<TornadoPath>("ScriptObject/TornadoPath");

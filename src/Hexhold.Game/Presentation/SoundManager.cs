@@ -68,30 +68,38 @@ public sealed class SoundManager : Behaviour
     [NonSerialized] GameRandom random = new(0x50D);
     [NonSerialized] bool built;
     [NonSerialized] WaitUntil? selectStopped;
+    // The start-up music render, while tracks are still coming; a request made before its track is ready waits here.
+    [NonSerialized] MusicRenderer? music;
+    [NonSerialized] PendingMusic pending;
+
+    enum PendingMusic { None, Menu, Battle, ModeThree }
 
     /// <summary>
     /// Makes the persistent sound player with its five sources, routed to a mixer whose "Music" and "Effect"
     /// volumes start switched on, and the default table from content. Returns the live one if it exists.
+    /// The music comes from <paramref name="music"/> (the shared start-up render unless given) as its tracks finish.
     /// </summary>
-    public static SoundManager Create(SSound? table = null)
+    public static SoundManager Create(SSound? table = null, MusicRenderer? music = null)
     {
         if (Instance is { } live && Alive(live)) return live;
         var go = new GameObject("SoundManager");
         go.SetActive(false);
         var sm = go.AddComponent<SoundManager>();
         var mixer = new AudioMixer("Sound");
-        var music = mixer.AddGroup(MusicParameter);
+        var musicGroup = mixer.AddGroup(MusicParameter);
         var effects = mixer.AddGroup(EffectParameter);
-        mixer.ExposeVolume(MusicParameter, music, MusicOnDb);
+        mixer.ExposeVolume(MusicParameter, musicGroup, MusicOnDb);
         mixer.ExposeVolume(EffectParameter, effects, EffectOnDb);
         sm.mixer = mixer;
-        sm.Music = Source(go, "Music", music, loop: true);
+        sm.Music = Source(go, "Music", musicGroup, loop: true);
         sm.TowerSelect = Source(go, "TowerSelect", effects);
         sm.Sound = Source(go, "Sound", effects);
         sm.Effect = Source(go, "Effect", effects);
         sm.Dialogue = Source(go, "Dialogue", effects);
+        sm.music = music ?? SoundMusic.Shared;
         sm.sSound = table ?? SoundLibrary.Default();
-        sm.ModeTHree = SoundLibrary.Load(SoundLibrary.ModeThreeTrack);
+        SoundLibrary.FillMusic(sm.sSound, sm.music);
+        if (sm.music.TryGet(SoundLibrary.ModeThreeTrack, out var modeThree)) sm.ModeTHree = modeThree;
         go.SetActive(true);
         return sm;
     }
@@ -156,20 +164,55 @@ public sealed class SoundManager : Behaviour
     public void PlayMenuMusic()
     {
         EnsureBuilt();
+        if (Awaiting(sSound?.MenuMainMusic)) { pending = PendingMusic.Menu; return; }
+        pending = PendingMusic.None;
         PlayTrack(Music, MenuMainMusic, ref MainMusic);
     }
 
     public void PlayBattleMusic()
     {
         EnsureBuilt();
+        if (Awaiting(sSound?.BattleMainMusic)) { pending = PendingMusic.Battle; return; }
+        pending = PendingMusic.None;
         PlayTrack(Music, BattleMainMusic, ref BattleMusic);
     }
 
     public void BattleModleThree()
     {
+        if (ModeTHree is null && music is { } m && m.IsPending(SoundLibrary.ModeThreeTrack))
+        {
+            pending = PendingMusic.ModeThree;
+            return;
+        }
+        pending = PendingMusic.None;
         if (Music is null || ModeTHree is null) return;
         Music.clip = ModeTHree;
         Music.Play();
+    }
+
+    // A group waits while one of its entries has no clip yet and the start-up render is still making it.
+    bool Awaiting(Sound[]? group)
+    {
+        if (music is null || group is null) return false;
+        foreach (var s in group)
+            if (s.audioClip is null && music.IsPending(s.SoundName)) return true;
+        return false;
+    }
+
+    /// <summary>Takes the tracks the start-up render has finished and starts a request that was waiting for them.</summary>
+    protected override void Update()
+    {
+        if (music is null) return;
+        if (sSound is not null && SoundLibrary.FillMusic(sSound, music)) Build();
+        if (ModeTHree is null && music.TryGet(SoundLibrary.ModeThreeTrack, out var modeThree)) ModeTHree = modeThree;
+        switch (pending)
+        {
+            case PendingMusic.Menu: if (!Awaiting(sSound?.MenuMainMusic)) PlayMenuMusic(); break;
+            case PendingMusic.Battle: if (!Awaiting(sSound?.BattleMainMusic)) PlayBattleMusic(); break;
+            case PendingMusic.ModeThree: if (ModeTHree is not null || !music.IsPending(SoundLibrary.ModeThreeTrack)) BattleModleThree(); break;
+        }
+        // Everything is in: stop looking.
+        if (music.IsDone && pending == PendingMusic.None) music = null;
     }
 
     public void ChangeBattleVolume(float value)

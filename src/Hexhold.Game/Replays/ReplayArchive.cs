@@ -27,9 +27,11 @@ public static class ReplayArchive
         {
             Directory.CreateDirectory(folder);
             var stamp = string.Create(CultureInfo.InvariantCulture, $"battle-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}");
-            var path = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"{stamp}-level{file.Level}.jsonl"));
-            for (int k = 1; File.Exists(path); k++)
-                path = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"{stamp}.{k:D3}-level{file.Level}.jsonl"));
+            // Several battles can end in one millisecond (tests, a quick quit): a sequence number keeps the names in
+            // the order the battles ended, which is the order the pruning goes by.
+            int k = 0;
+            while (Directory.EnumerateFiles(folder, string.Create(CultureInfo.InvariantCulture, $"{stamp}.{k:D3}-*")).Any()) k++;
+            var path = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"{stamp}.{k:D3}-level{file.Level}.jsonl"));
             var tmp = path + ".tmp";
             File.WriteAllText(tmp, file.ToText());
             File.Move(tmp, path, overwrite: true);

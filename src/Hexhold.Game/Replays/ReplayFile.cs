@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Hexhold.Engine;
 
 namespace Hexhold.Game.Replays;
 
@@ -117,14 +118,7 @@ public sealed class ReplayFile
     /// <summary>Reads a replay file: only a regular file up to <see cref="MaxBytes"/>.</summary>
     /// <exception cref="ReplayFormatException">The file is not a replay, or is damaged.</exception>
     /// <exception cref="IOException">The file cannot be read.</exception>
-    public static ReplayFile Load(string path)
-    {
-        if (Directory.Exists(path)) throw new IOException("it is a folder, not a replay");
-        if (!File.Exists(path)) throw new IOException("no such file");
-        if (Hexhold.Engine.RegularFile.IsSpecial(path)) throw new IOException("not a regular file");
-        if (new FileInfo(path).Length > MaxBytes) throw new IOException($"larger than {MaxBytes / (1024 * 1024)} MB, not a replay");
-        return Parse(File.ReadAllText(path, Encoding.UTF8));
-    }
+    public static ReplayFile Load(string path) => Parse(RegularFile.ReadText(path, MaxBytes));
 
     public static ReplayFile Parse(string text)
     {

@@ -15,8 +15,19 @@ internal static class PackPictures
     public const float PixelsPerUnit = 100f;
 
     /// <summary>A file picture as the engine loads it, or null.</summary>
-    public static Sprite? File(string name) =>
-        Runtime.Current.Resources.Locate("Sprites/" + name, ".png") is null ? null : Resources.Load<Sprite>("Sprites/" + name);
+    public static Sprite? File(string name)
+    {
+        if (Runtime.Current.Resources.Locate("Sprites/" + name, ".png") is null) { NoteMissing(name); return null; }
+        return Resources.Load<Sprite>("Sprites/" + name);
+    }
+
+    /// <summary>Names of the pictures asked for whose files were not there, so a test can tell a battle lacks none.</summary>
+    internal static readonly HashSet<string> Missing = new(StringComparer.Ordinal);
+
+    static void NoteMissing(string name)
+    {
+        lock (Missing) Missing.Add(name);
+    }
 
     /// <summary>The picture multiplied by <paramref name="tint"/>, pivot in 0..1; null when the file is missing or unreadable.</summary>
     public static Sprite? Tinted(string name, Color tint, Vector2 pivot, float pixelsPerUnit = PixelsPerUnit)
@@ -40,10 +51,10 @@ internal static class PackPictures
         return new Sprite(name + "_cell", tex, null, null, pixelsPerUnit);
     }
 
-    /// <summary>The sides' colours from palette.json by key; null when the file is missing or a key does not read.</summary>
-    public static Color[]? Palette(string[] keys)
+    /// <summary>The sides' colours from palette.json (or another palette file) by key; null when the file is missing or a key does not read.</summary>
+    public static Color[]? Palette(string[] keys, string file = "palette")
     {
-        var text = Resources.Load<TextAsset>("Sprites/palette")?.text;
+        var text = Resources.Load<TextAsset>("Sprites/" + file)?.text;
         if (text is null) return null;
         try
         {
@@ -59,29 +70,106 @@ internal static class PackPictures
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
         {
-            Log.Write("palette.json does not read: " + e.Message);
+            Log.Write(file + ".json does not read: " + e.Message);
             return null;
         }
     }
 
-    static void Multiply(byte[] px, Color c)
+    /// <summary>
+    /// Multiplies the greys by the tint and leaves coloured pixels alone, blending between the two by chroma: a
+    /// soldier's skin, a gold knob or a wooden shaft keep their colour while his tunic takes the side's.
+    /// </summary>
+    internal static void Multiply(Span<byte> px, Color c)
     {
-        for (int i = 0; i < px.Length; i += 4)
+        for (int i = 0; i + 3 < px.Length; i += 4)
         {
-            px[i] = (byte)(px[i] * c.r + 0.5f);
-            px[i + 1] = (byte)(px[i + 1] * c.g + 0.5f);
-            px[i + 2] = (byte)(px[i + 2] * c.b + 0.5f);
+            int r = px[i], g = px[i + 1], b = px[i + 2];
+            int chroma = Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b));
+            float w = Math.Clamp((TintChromaLimit - chroma) / TintChromaFade, 0f, 1f);
+            px[i] = (byte)(r * (1 - w + w * c.r) + 0.5f);
+            px[i + 1] = (byte)(g * (1 - w + w * c.g) + 0.5f);
+            px[i + 2] = (byte)(b * (1 - w + w * c.b) + 0.5f);
         }
     }
 
-    sealed record Image(int Width, int Height, byte[] Pixels);
+    // Pixels with a chroma (max - min channel) up to 18 take the tint fully, from 40 not at all.
+    const float TintChromaLimit = 40f, TintChromaFade = 22f;
+
+    /// <summary>
+    /// Many pictures, tinted or not, on one texture: a battle draws its soldiers, towers and panels from it, so the
+    /// batch never breaks between them. Add everything, then <see cref="Build"/>; each handle then gives its sprite.
+    /// </summary>
+    public sealed class Atlas
+    {
+        public const int Width = 2048;
+        const int Pad = 2;
+        readonly string name;
+        readonly List<(Image Img, Color? Tint, Vector2 Pivot, float Ppu, string Name)> items = new();
+        Sprite?[] sprites = [];
+
+        public Atlas(string name) => this.name = name;
+
+        public Texture2D? Texture { get; private set; }
+
+        /// <summary>Queues a picture; -1 when its file is missing or unreadable.</summary>
+        public int Add(string file, Color? tint, Vector2 pivot, float pixelsPerUnit = PixelsPerUnit)
+        {
+            if (Read(file) is not { } img || img.Width + 2 * Pad > Width) return -1;
+            items.Add((img, tint, pivot, pixelsPerUnit, file));
+            return items.Count - 1;
+        }
+
+        public Sprite? this[int handle] => (uint)handle < (uint)sprites.Length ? sprites[handle] : null;
+
+        /// <summary>Packs the queued pictures in shelves, tallest first, and makes the texture and the sprites.</summary>
+        public void Build()
+        {
+            var order = new int[items.Count];
+            for (int i = 0; i < order.Length; i++) order[i] = i;
+            Array.Sort(order, (a, b) => items[b].Img.Height != items[a].Img.Height ? items[b].Img.Height.CompareTo(items[a].Img.Height) : a.CompareTo(b));
+            var at = new (int X, int Y)[items.Count];
+            int x = 0, y = 0, shelf = 0;
+            foreach (int i in order)
+            {
+                var img = items[i].Img;
+                int w = img.Width + 2 * Pad, h = img.Height + 2 * Pad;
+                if (x + w > Width) { x = 0; y += shelf; shelf = 0; }
+                at[i] = (x + Pad, y + Pad);
+                x += w;
+                shelf = Math.Max(shelf, h);
+            }
+            int height = Math.Max(1, y + shelf);
+            var px = new byte[Width * height * 4];
+            for (int i = 0; i < items.Count; i++)
+            {
+                var (img, tint, _, _, _) = items[i];
+                for (int row = 0; row < img.Height; row++)
+                {
+                    var dst = px.AsSpan(((at[i].Y + row) * Width + at[i].X) * 4, img.Width * 4);
+                    img.Pixels.AsSpan(row * img.Width * 4, img.Width * 4).CopyTo(dst);
+                    if (tint is { } t) Multiply(dst, t);
+                }
+            }
+            Texture = new Texture2D(name, Width, height, null, px);
+            sprites = new Sprite?[items.Count];
+            for (int i = 0; i < items.Count; i++)
+            {
+                var (img, _, pivot, ppu, file) = items[i];
+                // Sprite rects count from the bottom; rows here from the top.
+                var rect = new Rect(at[i].X, height - at[i].Y - img.Height, img.Width, img.Height);
+                sprites[i] = new Sprite(file, Texture, rect, pivot, ppu);
+            }
+        }
+    }
+
+    internal sealed record Image(int Width, int Height, byte[] Pixels);
 
     static readonly Dictionary<string, Image?> decoded = new(StringComparer.Ordinal);
 
     static Image? Read(string name)
     {
         var file = Runtime.Current.Resources.Locate("Sprites/" + name, ".png");
-        if (file is null) return null;
+        if (file is null) { NoteMissing(name); return null; }
         lock (decoded)
         {
             if (decoded.TryGetValue(file, out var hit)) return hit;
@@ -97,7 +185,7 @@ internal static class PackPictures
     }
 
     /// <summary>Reads the pack's PNGs: 8-bit RGBA, not interlaced. Anything else is null.</summary>
-    static class Png
+    internal static class Png
     {
         public static Image? Decode(byte[] data)
         {

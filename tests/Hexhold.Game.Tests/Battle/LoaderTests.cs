@@ -76,7 +76,7 @@ public class LoaderTests
     [InlineData("ModeData\n2|1|ModeOne|Me|0|0|30\nModeData\nCameraSize\n5\nCameraSize\n", "ModeData")]    // seven mode fields
     [InlineData("ModeData\n2|1|ModeNine|Me|0|0|30|120\nModeData\nCameraSize\n5\nCameraSize\n", "ModeData")] // no such mode
     [InlineData("ModeData\n2|0|ModeOne|Me|0|0|30|120\nModeData\nTowerData\n1,2,0|0|x|5|1\nTowerData\nCameraSize\n5\nCameraSize\n", "TowerData")]
-    [InlineData("ModeData\n2|9|ModeOne|Me|0|0|30|120\nModeData\nEnemyData\n9$1|1|1\nEnemyData\nCameraSize\n5\nCameraSize\n", "EnemyData")]
+    [InlineData("ModeData\n2|1|ModeOne|Me|0|0|30|120\nModeData\nEnemyData\n9$1|1|1\nEnemyData\nCameraSize\n5\nCameraSize\n", "EnemyData")]
     public void A_malformed_level_fails_its_load_with_a_reason_and_no_crash(string text, string section)
     {
         BattleSetup.Reset();

@@ -30,7 +30,8 @@ public class LevelTextPropertyTests
         from n in Gen.Choose(1, 12)
         from enemies in Gen.Choose(0, 4)
         from mode in Gen.Elements(ModeType.ModeOne, ModeType.ModeTwo, ModeType.ModeThree)
-        from target in Gen.Elements(Enum.GetValues<PartType>())
+        // Mode two's target is an opponent; the other modes do not read it.
+        from target in mode == ModeType.ModeTwo ? Gen.Elements(PartType.EnemyOne, PartType.EnemyTwo, PartType.EnemyThree, PartType.EnemyFour) : Gen.Elements(Enum.GetValues<PartType>())
         from camera in Gen.Choose(1, 2000).Select(i => i / 100f)
         from tiles in Gen.Choose(0, n + 1).SelectMany(g =>
             (from x in Gen.Choose(-20, 20) from y in Gen.Choose(-20, 20) from name in Name select new TileEntry(x, y, name))
@@ -141,4 +142,90 @@ public class LevelTextPropertyTests
         Prop.ForAll(Gen.Elements("ModeData", "CameraSize", "TileData", "TowerData", "PathData", "Tower0", "GameData", "EnemyData",
                 "BoosterData", "DynamicMap", "TornadoPathData", "$", "|", "&", ",", "\n", "1", "-3", "2.5", "ModeOne", "Trap", "Bridge", "x")
             .ListOf().Select(l => string.Concat(l)).ToArbitrary(), ReadsOrFailsAsDefined).Check(Config.QuickThrowOnFailure.WithMaxTest(3000));
+
+    // Counts near the integer limits, where "count + 1" wraps around.
+    static Gen<string> NearLimit =>
+        Gen.OneOf(
+            Gen.Choose(0, 3).Select(k => Generator.Write(int.MaxValue - k)),
+            Gen.Choose(0, 3).Select(k => Generator.Write(int.MinValue + k)),
+            Gen.Elements("2147483648", "-2147483649", "4294967295", "-1", "0", "5"));
+
+    static string ReplaceCount(string text, string key, string count)
+    {
+        int at = text.IndexOf(key + "\n", StringComparison.Ordinal);
+        if (at < 0) return text;
+        at += key.Length + 1;
+        int end = at;
+        while (end < text.Length && (char.IsDigit(text[end]) || text[end] == '-')) end++;
+        return text[..at] + count + text[end..];
+    }
+
+    [Fact]
+    public void CountsNearTheIntegerLimitsOnlyFailInTheDefinedWay() =>
+        Prop.ForAll(Level.SelectMany(l => Gen.Elements(LevelKeys.EnemyData, LevelKeys.DynamicMap)
+                .SelectMany(key => NearLimit.Select(c => ReplaceCount(l.Write(), key, c)))).ToArbitrary(),
+            ReadsOrFailsAsDefined).Check(Config.QuickThrowOnFailure.WithMaxTest(500));
+
+    // Mode records over the whole range of each field, most of them contradicting the towers or the battle's four opponents.
+    static Gen<ModeData> AnyMode(int towers) =>
+        from mode in Gen.OneOf(Gen.Elements(ModeType.ModeOne, ModeType.ModeTwo, ModeType.ModeThree), Gen.Elements(0, 4, -1, int.MaxValue).Select(v => (ModeType)v))
+        from enemies in Gen.OneOf(Gen.Choose(-2, 6), Gen.Elements(99, int.MaxValue, int.MinValue))
+        from target in Gen.OneOf(Gen.Choose(-3, towers + 2), Gen.Elements(int.MaxValue, int.MinValue))
+        from side in Gen.OneOf(Gen.Choose(-1, 7), Gen.Elements(int.MaxValue, int.MinValue)).Select(v => (PartType)v)
+        select new ModeData { Mode = mode, NumbeOfTower = towers, EnemyNumber = enemies, TargetEnemy = side, TargetNumber = target, TimeGame = 60, RewardPoint = 10, TimeForReward = 100 };
+
+    static bool Playable(ModeData m) => m.Mode switch
+    {
+        ModeType.ModeOne => m.EnemyNumber is >= 0 and <= Generator.MaxOpponents,
+        ModeType.ModeTwo => m.EnemyNumber is >= 0 and <= Generator.MaxOpponents && m.TargetEnemy is >= PartType.EnemyOne and <= PartType.EnemyFour,
+        ModeType.ModeThree => m.TargetNumber >= 1 && m.TargetNumber <= m.NumbeOfTower,
+        _ => false,
+    };
+
+    static LevelText WithMode(LevelText level, ModeData m)
+    {
+        level.FileMode = m;
+        return level;
+    }
+
+    [Fact]
+    public void ContradictingModeRecordsAreRefusedInTheModeSection() =>
+        Prop.ForAll(Level.SelectMany(l => AnyMode(l.FileMode.NumbeOfTower).Select(m => WithMode(l, m))).ToArbitrary(), level =>
+        {
+            var text = level.Write();
+            try
+            {
+                LevelText.Read(text);
+                return Playable(level.FileMode);
+            }
+            catch (LevelFormatException e)
+            {
+                return !Playable(level.FileMode) && e.Section == LevelKeys.ModeData;
+            }
+        }).Check(Config.QuickThrowOnFailure.WithMaxTest(1000));
+
+    [Fact]
+    public void TheLoaderAndLevelInfoMakeTheSameModeDecision() =>
+        Prop.ForAll(AnyMode(2).ToArbitrary(), m =>
+        {
+            var text = LevelFixtures.WorkedExample.Replace("2|1|ModeOne|Me|0|0|30|120",
+                string.Join('|', Generator.Write(m.NumbeOfTower), Generator.Write(m.EnemyNumber), LevelText.ModeName(m.Mode), LevelText.SideName(m.TargetEnemy),
+                    Generator.Write(m.TargetNumber), Generator.Write(m.TimeGame), Generator.Write(m.RewardPoint), Generator.Write(m.TimeForReward)), StringComparison.Ordinal);
+            bool infoAccepts;
+            try { LevelText.Read(text); infoAccepts = true; }
+            catch (LevelFormatException) { infoAccepts = false; }
+
+            BattleSetup.Reset();
+            try
+            {
+                using var host = new HeadlessHost();
+                Hexhold.Game.Scenes.GameScenes.Register(host.Runtime);
+                BattleSetup.LevelText = text;
+                BattleSetup.Silent = true;
+                BattleSetup.NoPictures = true;
+                host.LoadScene(GameInfo.BattleScene);
+                return infoAccepts == (BattleSetup.LoadError is null) && host.Runtime.Errors.Count == 0;
+            }
+            finally { BattleSetup.Reset(); }
+        }).Check(Config.QuickThrowOnFailure.WithMaxTest(60));
 }

@@ -47,6 +47,7 @@ public class OutlineCommandTests
 
     [Theory]
     [InlineData("missing", "cannot read")]
+    [InlineData("/dev/zero", "not a regular file")]
     [InlineData("ModeData\n2|1|ModeOne|Me|0|0|30|120\n", "ModeData")]
     [InlineData("not a level", "ModeData: the section is missing")]
     // The readers pass a mode the loader cannot build a battle for.
@@ -56,6 +57,7 @@ public class OutlineCommandTests
         var (code, stdout, stderr) = text switch
         {
             "missing" => Run(System.IO.Path.Combine(System.IO.Path.GetTempPath(), "no-such-level-" + Guid.NewGuid() + ".txt")),
+            "/dev/zero" => Run(text),
             "mode 7" => RunText(LevelFixtures.Text("TwoTowerOutline.txt").Replace("2|1|ModeOne|", "2|1|7|", StringComparison.Ordinal)),
             _ => RunText(text),
         };

@@ -17,19 +17,29 @@ public sealed class SoundContentTests : IDisposable
     [Fact]
     public void EveryNameTheGamePlaysHasAShortAudibleClip()
     {
+        // The music is rendered at start-up; once it is in, every entry of the table has its clip.
+        Assert.True(SoundMusic.Shared.Wait(TimeSpan.FromMinutes(2)));
         var table = SoundLibrary.Default();
-        foreach (var group in new[] { table.SoundEffcet, table.MenuEffect, table.BattleMainMusic, table.MenuMainMusic, table.CharacterDialogue })
+        foreach (var group in new[] { table.SoundEffcet, table.MenuEffect, table.CharacterDialogue })
             foreach (var s in group)
             {
                 Assert.NotNull(s.audioClip);
                 Assert.InRange(s.audioClip!.length, 0.03f, 12f);
             }
-        Assert.NotNull(SoundLibrary.Load(SoundLibrary.ModeThreeTrack));
+        foreach (var group in new[] { table.BattleMainMusic, table.MenuMainMusic })
+            foreach (var s in group)
+            {
+                Assert.NotNull(s.audioClip);
+                Assert.InRange(s.audioClip!.length, 30f, 90f);
+            }
+        Assert.True(SoundMusic.Shared.TryGet(SoundLibrary.ModeThreeTrack, out var modeThree));
+        Assert.InRange(modeThree.length, 30f, 90f);
     }
 
     [Fact]
     public void TheDefaultPlayerPlaysMusicAndEffectsFromContent()
     {
+        Assert.True(SoundMusic.Shared.Wait(TimeSpan.FromMinutes(2)));
         var sm = SoundManager.Create();
         sm.PlayBattleMusic();
         Assert.True(sm.Music!.isPlaying);

@@ -37,6 +37,24 @@ public class ReplayTests
         [(0, 30, 60, 0.5f), (1, 40, 60, 1000f), (0, 30, 60, 0.5f), (5, 10, 60, 1f)],
         sideInterval: 0.5f, sideLimit: 60) + "BoosterData\n6\nBoosterData\n";
 
+    /// <summary>A battle recorded the window's way (pictures loaded), past its opening countdown.</summary>
+    static Hexhold.Engine.HeadlessHost RecordedBattle(string level, int seed, int[] stocks)
+    {
+        BattleSetup.Reset();
+        CoreData.Reset();
+        CoreData.BoosterCounter = stocks;
+        BattleSetup.Seed = seed;
+        BattleSetup.LevelText = level;
+        BattleSetup.Silent = true;
+        BattleSetup.Record = true;
+        global::Hexhold.Game.Presentation.SoundManager.Instance = null;
+        var host = new Hexhold.Engine.HeadlessHost();
+        GameScenes.Register(host.Runtime);
+        host.LoadScene(GameInfo.BattleScene);
+        host.StepSeconds(3.5f);
+        return host;
+    }
+
     [Fact]
     public void Drags_in_a_battle_with_pictures_replay_headless_to_the_same_state()
     {
@@ -44,19 +62,8 @@ public class ReplayTests
         string level = DragLevel();
         string hash;
         ReplayFile rec;
-        BattleSetup.Reset();
-        CoreData.Reset();
-        CoreData.BoosterCounter = [3, 2, 3, 3, 3, 3];
-        BattleSetup.Seed = 77;
-        BattleSetup.LevelText = level;
-        BattleSetup.Silent = true;
-        BattleSetup.Record = true;
-        global::Hexhold.Game.Presentation.SoundManager.Instance = null;
-        using (var host = new Hexhold.Engine.HeadlessHost())
+        using (var host = RecordedBattle(level, 77, [3, 2, 3, 3, 3, 3]))
         {
-            GameScenes.Register(host.Runtime);
-            host.LoadScene(GameInfo.BattleScene);
-            host.StepSeconds(3.5f); // the opening countdown
             // One tower onto the neutral, then both of the player's towers in one drag onto the opponent.
             host.DragWorld(new Vector2(TestLevels.X(2), 0), new Vector2(TestLevels.X(3), 0));
             host.StepSeconds(2f);
@@ -88,19 +95,8 @@ public class ReplayTests
     [Fact]
     public void A_press_outside_the_input_point_of_a_recorded_battle_waits_for_it_and_a_replay_ignores_live_presses()
     {
-        BattleSetup.Reset();
-        CoreData.Reset();
-        CoreData.BoosterCounter = [3, 3, 3, 3, 3, 3];
-        BattleSetup.Seed = 5;
-        BattleSetup.LevelText = DragLevel();
-        BattleSetup.Silent = true;
-        BattleSetup.Record = true;
-        global::Hexhold.Game.Presentation.SoundManager.Instance = null;
-        using (var host = new Hexhold.Engine.HeadlessHost())
+        using (var host = RecordedBattle(DragLevel(), 5, [3, 3, 3, 3, 3, 3]))
         {
-            GameScenes.Register(host.Runtime);
-            host.LoadScene(GameInfo.BattleScene);
-            host.StepSeconds(3.5f);
             var bar = Booster.Instance!;
             bar.Use(BoosterType.Limit, Booster.NoTarget);
             Assert.Equal(0, bar.Applied);
