@@ -381,12 +381,25 @@ public static class LevelBuilder
         float size = MathF.Max(y + FrameMarginY, (x + FrameMarginX) / Aspect);
         // Show the whole field when it is not much larger than the towers' spread.
         size = MathF.Max(size, MathF.Min(f.HalfH + 0.4f, (f.HalfW + 0.4f) / Aspect));
+        // No tower under the booster bar: the lowest towers near the middle push the view out until they clear it.
+        for (int pass = 0; pass < 4; pass++)
+            foreach (var t in towers)
+                if (UnderBar(size, t.At)) size = MathF.Max(size, (BarClearance - t.At.Y) / (1f - 2f * BarShare) + 0.01f);
         return MathF.Round(size * 4f, MidpointRounding.AwayFromZero) / 4f + 0.25f;
     }
 
     /// <summary>The camera frames a point when it lies inside the 16:9 view, <paramref name="margin"/> inside its edges.</summary>
     public static bool Frames(float cameraSize, Vector2 p, float margin) =>
         MathF.Abs(p.X) <= cameraSize * Aspect - margin && MathF.Abs(p.Y) <= cameraSize - margin;
+
+    /// <summary>The booster bar covers the bottom sixth of the window across its middle half.</summary>
+    public const float BarShare = 1f / 6f, BarHalfWidth = 0.5f;
+    /// <summary>How far above the bar a tower's position must stand for its foot and shadow to show.</summary>
+    public const float BarClearance = 1.2f;
+
+    /// <summary>Whether a tower at <paramref name="p"/> would stand under (or just above) the booster bar.</summary>
+    public static bool UnderBar(float cameraSize, Vector2 p) =>
+        MathF.Abs(p.X) < cameraSize * Aspect * BarHalfWidth && p.Y - BarClearance < -cameraSize * (1f - 2f * BarShare);
 
     static List<List<TileEntry>> Grounds(int L, List<Placed> towers, Field f, float camera, Random rng, List<(Vector2 at, string tile)> patches)
     {

@@ -42,6 +42,7 @@ public static class LevelChecks
         {
             var at = new Vector2(towers[i]!.position.X, towers[i]!.position.Y);
             if (!LevelBuilder.Frames(level.CameraSize, at, 1f)) p.Add($"the camera (size {level.CameraSize}) does not frame tower {i + 1} at {at.X}, {at.Y}");
+            else if (LevelBuilder.UnderBar(level.CameraSize, at)) p.Add($"tower {i + 1} at {at.X}, {at.Y} stands under the booster bar");
         }
         if (level.TornadoRoutes is { } tr && tr.Count < 3 && level.Hazards?.Exists(h => h.tag == HazardRecord.Tornado) == true)
             p.Add($"tornadoes need three routes or more, the level has {tr.Count}");

@@ -162,6 +162,7 @@ public class LevelCheckTests
         { "zigzag", l => { var r = l.Routes![0][1]; var a = r[0]; var b = r[^1]; r.Clear(); r.AddRange([a, b, a, b]); }, "route 1->2 turns by more than 80 degrees" },
         { "bare ground", l => l.Tiles![2].Clear(), "tower 2's ground has no tile" },
         { "camera too near", l => l.CameraSize = 2, "the camera (size 2) does not frame tower 1" },
+        { "tower under the booster bar", l => l.Towers![0] = l.Towers[0]! with { position = new Vector3(0, 1.2f - l.CameraSize * 2f / 3f, 0) }, "tower 1 at 0" },
         { "opponent without towers", l => { l.FileMode.EnemyNumber = 2; l.EnemyCount = 2; l.Enemies = [.. l.Enemies!, new EnemyRecord(1, 1, 1)]; }, "opponent 2 has no tower" },
         { "growing neutral", l => { int i = l.Towers!.FindIndex(t => t!.type == PartType.Default); l.Towers[i] = l.Towers[i]! with { TowerLimit = 99 }; }, "a neutral tower would grow" },
         { "mode two aimed at the player", l => { l.FileMode.Mode = ModeType.ModeTwo; l.FileMode.TargetEnemy = PartType.Me; }, "mode two's target Me" },
