@@ -495,7 +495,8 @@ public static class LevelBuilder
         foreach (var tag in d.Hazards.Keys)
             if (!HazardRecord.IsKnownTag(tag)) throw new DesignException(d.Level, $"hazard \"{tag}\" is not Trap, IceGround, Swamp, Tornado or Bridge");
         int n = towers.Count;
-        // Roads that matter: between towers of different owners, the player's first, shortest first.
+        // Roads that matter: the player's roads to towers of other owners, shortest first, then the roads between
+        // the other sides.
         var roads = new List<(int i, int j, float score)>();
         for (int i = 0; i < n; i++)
             for (int j = i + 1; j < n; j++)
@@ -503,9 +504,7 @@ public static class LevelBuilder
                 if (towers[i].Owner == towers[j].Owner) continue;
                 float len = RoutePlanner.Length(routes[i][j]);
                 bool mine = towers[i].Owner == PartType.Me || towers[j].Owner == PartType.Me;
-                bool foe = towers[i].Owner is not (PartType.Me or PartType.Default) || towers[j].Owner is not (PartType.Me or PartType.Default);
-                float score = len - (mine ? 4f : 0f) - (foe ? 2f : 0f);
-                roads.Add((i, j, score));
+                roads.Add((i, j, len + (mine ? 0f : 1000f)));
             }
         roads.Sort((a, b) => a.score != b.score ? a.score.CompareTo(b.score) : (a.i * 1000 + a.j).CompareTo(b.i * 1000 + b.j));
         var spots = new List<Vector2>();

@@ -28,7 +28,8 @@ public class BattleRestartTests
     // Level index after the battle (a win has moved it on already) and the one the next battle plays.
     [InlineData(false, 0, 0)]
     [InlineData(true, 2, 2)]
-    [InlineData(true, 5, 0)] // past the last level file: back to the first
+    [InlineData(true, 5, 5)]
+    [InlineData(true, 120, 0)] // past the last level file: back to the first
     public void Finished_battle_is_replaced_after_the_delay(bool won, int levelAfter, int expected)
     {
         using var host = Battle();
