@@ -226,6 +226,6 @@ public class BattleScaleBench
 /// <summary>hexhold simulate of an ordinary level with the autoplayer, for its speed against real time.</summary>
 public class SimulateBench
 {
-    [Benchmark(Description = "simulate level 5 --autoplay")]
-    public string Level5() => SimulateCommand.Simulate(5, null, 1, true, 600).Result;
+    [Benchmark(Description = "simulate level 40 --autoplay")]
+    public string Level40() => SimulateCommand.Simulate(40, null, 1, true, 600).Result;
 }

@@ -63,6 +63,8 @@ public static class HexholdCommandLine
         root.Subcommands.Add(LevelInfoCommand());
         root.Subcommands.Add(SimulateCommand());
         root.Subcommands.Add(ReplayCommand(catalog));
+        root.Subcommands.Add(LevelCommand());
+        root.Subcommands.Add(CampaignReportCommand());
         root.Subcommands.Add(OutlineCommand());
         root.Subcommands.Add(ProgressCommand());
         return root;
@@ -202,6 +204,36 @@ public static class HexholdCommandLine
             }
             finally { ReplayPlayback.Cleanup(); }
         });
+        return cmd;
+    }
+
+    static Command LevelCommand()
+    {
+        var cmd = new Command("level", "The level tool");
+        var build = new Command("build", "Write the campaign's level files from a design file (content/Design/campaign.json)");
+        var design = new Argument<string>("DESIGN") { Description = "Design file: a seed and one row per level" };
+        var outDir = new Argument<string>("OUTDIR") { Description = "Folder that receives Level1.txt, Level2.txt, ..." };
+        build.Arguments.Add(design); build.Arguments.Add(outDir);
+        build.SetAction(r => Headless(() => Hexhold.Game.Campaign.LevelTool.Build(r.GetValue(design)!, r.GetValue(outDir)!, Console.Out, Console.Error)));
+        cmd.Subcommands.Add(build);
+        return cmd;
+    }
+
+    static Command CampaignReportCommand()
+    {
+        var cmd = new Command("campaign-report", "Play every campaign level headless with the autoplayer over several seeds and print a difficulty table");
+        var seeds = new Option<int>("--seeds") { Description = "Seeds per level", DefaultValueFactory = _ => 5 };
+        seeds.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 1 or > 1000) r.AddError("--seeds must be from 1 to 1000"); });
+        var json = new Option<bool>("--json") { Description = "Print one JSON object instead of the table" };
+        var levels = new Option<string?>("--levels") { Description = "Level numbers A-B (default: every level file)" };
+        levels.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } v && !Hexhold.Game.Campaign.CampaignReport.TryParseRange(v, out _, out _))
+                r.AddError("--levels must be A-B with 1 <= A <= B, e.g. 1-20");
+        });
+        cmd.Options.Add(seeds); cmd.Options.Add(json); cmd.Options.Add(levels);
+        cmd.SetAction(r => Headless(() => Hexhold.Game.Campaign.CampaignReport.Run(r.GetValue(seeds), r.GetValue(json), r.GetValue(levels),
+            Console.Out, Console.Error, !Console.IsErrorRedirected)));
         return cmd;
     }
 

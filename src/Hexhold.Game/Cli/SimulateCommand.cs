@@ -109,6 +109,11 @@ public static class SimulateCommand
         public long BattleMs { get; init; }
         /// <summary>The battle's inputs, when it was recorded.</summary>
         public ReplayFile? Recording { get; init; }
+        /// <summary>Exceptions the game code threw during the battle (the engine caught and logged them), and the first one.</summary>
+        public int GameErrors { get; init; }
+        public string? FirstGameError { get; init; }
+        /// <summary>Game time at the end, with its fraction (GameTime is whole seconds).</summary>
+        public double GameSeconds { get; init; }
         /// <summary>Why the game's rules refused the run (a replay whose level changed).</summary>
         public string? Refused { get; init; }
 
@@ -215,6 +220,9 @@ public static class SimulateCommand
             return new Outcome(level, mode, result, gameTime, frame, wall.ElapsedMilliseconds, peak, perFrame, hash, null, uses, thrown)
             {
                 Captures = captures, StartupMs = startupMs, BattleMs = battle.ElapsedMilliseconds, Recording = recording,
+                GameSeconds = host.Runtime.Clock.time,
+                GameErrors = host.Runtime.Errors.Count,
+                FirstGameError = host.Runtime.Errors.Count > 0 ? host.Runtime.Errors[0].Message : null,
             };
         }
         finally

@@ -7,10 +7,10 @@ public class ReplayWindowTests
     [Fact]
     public void A_recorded_battle_plays_in_the_window_to_the_recorded_state_and_the_window_closes()
     {
-        var file = HexholdProcess.TempFile("level4.jsonl");
+        var file = HexholdProcess.TempFile("level61.jsonl");
         try
         {
-            var rec = HexholdProcess.Run(["simulate", "--level", "4", "--autoplay", "--seed", "2", "--record", file], needsDisplay: false);
+            var rec = HexholdProcess.Run(["simulate", "--level", "61", "--autoplay", "--seed", "2", "--record", file], needsDisplay: false);
             Assert.Equal(0, rec.ExitCode);
             var recorded = Regex.Match(rec.Stdout, "\"stateHash\":\"([0-9a-f]{16})\"").Groups[1].Value;
 

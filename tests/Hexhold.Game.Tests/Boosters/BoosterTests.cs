@@ -439,7 +439,8 @@ public class SimulateBoosterTests
     {
         CoreData.Reset();
         CoreData.BoosterCounter[2] = 7;
-        for (int level = 1; level <= 5; level++)
+        // The level after each booster's lesson: one more slot open each time, and no lesson holding it back.
+        foreach (int level in new[] { 6, 11, 19, 31, 41, 51 })
         {
             var o = Hexhold.Game.Cli.SimulateCommand.Simulate(level, null, 1, autoplay: true, maxSeconds: 600, boosters: true);
             Assert.Null(o.Error);
@@ -449,8 +450,8 @@ public class SimulateBoosterTests
         }
         Assert.Equal([0, 0, 7, 0, 0, 0], CoreData.BoosterCounter);
         // Booster uses are orders like any other: the same seed plays the same battle.
-        Assert.Equal(Hexhold.Game.Cli.SimulateCommand.Simulate(5, null, 2, true, 600, true).StateHash,
-            Hexhold.Game.Cli.SimulateCommand.Simulate(5, null, 2, true, 600, true).StateHash);
+        Assert.Equal(Hexhold.Game.Cli.SimulateCommand.Simulate(51, null, 2, true, 600, true).StateHash,
+            Hexhold.Game.Cli.SimulateCommand.Simulate(51, null, 2, true, 600, true).StateHash);
         Assert.DoesNotContain("boosterUses", Hexhold.Game.Cli.SimulateCommand.Simulate(1, null, 1, true, 600).ToJson());
     }
 }

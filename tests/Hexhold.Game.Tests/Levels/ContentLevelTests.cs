@@ -6,7 +6,8 @@ namespace Hexhold.Game.Tests.Levels;
 /// <summary>The campaign's level files read cleanly and make battles that can be won.</summary>
 public class ContentLevelTests
 {
-    static readonly string[] Palette = ["Grass", "Sand", "Stone", "Water", "Snow"];
+    // The battle scene's tile palette.
+    static readonly string[] Palette = ["Grass", "Sand", "Stone", "Water", "Snow", "Dirt", "Ice", "Swamp", "DarkGrass"];
 
     public static TheoryData<int> LevelNumbers()
     {

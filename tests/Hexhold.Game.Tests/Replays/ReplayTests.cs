@@ -10,12 +10,12 @@ namespace Hexhold.Game.Tests.Replays;
 public class ReplayTests
 {
     [Theory]
-    [InlineData(1, 3, false)]
-    [InlineData(2, 7, false)]
-    [InlineData(3, 1, true)]
-    [InlineData(4, 2, false)]
-    [InlineData(5, 11, true)]
-    [InlineData(2, 5, true)]
+    [InlineData(1, 3, false)]      // the first lesson
+    [InlineData(13, 7, false)]     // ice on the roads
+    [InlineData(46, 1, true)]      // mode two
+    [InlineData(61, 2, false)]     // mode three
+    [InlineData(100, 11, true)]    // four opponents and every hazard kind
+    [InlineData(20, 5, true)]      // the first three boosters
     public void An_autoplayed_battle_replays_from_its_file_to_the_same_state(int level, int seed, bool boosters)
     {
         var played = SimulateCommand.Simulate(level, null, seed, autoplay: true, maxSeconds: 600, boosters: boosters, record: true);
