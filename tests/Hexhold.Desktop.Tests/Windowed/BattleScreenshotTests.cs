@@ -4,7 +4,10 @@ using SkiaSharp;
 
 namespace Hexhold.Desktop.Tests.Windowed;
 
-/// <summary>Plays the first level for a few seconds in a real window (fixed seed) and keeps the picture for the checks.</summary>
+/// <summary>
+/// Plays a small four-tower level for a few seconds in a real window (fixed seed) and keeps the picture for the checks.
+/// A fixture rather than a campaign level: its towers sit where the view frames them without moving the camera.
+/// </summary>
 public sealed class BattleShot : IDisposable
 {
     public SKBitmap Picture { get; }
@@ -14,9 +17,10 @@ public sealed class BattleShot : IDisposable
 
     public BattleShot()
     {
-        Level = LevelText.Read(File.ReadAllText(Path.Combine(EnginePaths.ContentRoot, "Texts", "Level1.txt")));
+        string level = Path.Combine(AppContext.BaseDirectory, "Fixtures", "FourTowers.txt");
+        Level = LevelText.Read(File.ReadAllText(level));
         // Before the first attack: every tower still has its starting owner.
-        Run = HexholdProcess.Run(["screenshot", "--scene", "battle", "--level", "1", "--seconds", "8", "--out", file]);
+        Run = HexholdProcess.Run(["screenshot", "--scene", "battle", "--file", level, "--seconds", "8", "--out", file]);
         Assert.True(Run.ExitCode == 0, $"exit {Run.ExitCode}: {Run.Stderr}");
         Picture = SKBitmap.Decode(file) ?? throw new InvalidDataException("screenshot is not a PNG");
     }
