@@ -172,7 +172,8 @@ public sealed class Shop : Behaviour
                     else n = TowerNumbers[towerIndex];
                     towerIndex++;
                     var items = equipment[EquipmentCatalogue.Towers].PanelSprite;
-                    if (n < 0 || n >= items.Length) p?.ShowSoldOut(true);
+                    // A remembered offer the player has bought since (in an earlier run) is not sold twice.
+                    if (n < 0 || n >= items.Length || items[n].isSold) p?.ShowSoldOut(true);
                     else
                     {
                         if (p?.Picture is { } pic) pic.sprite = items[n].Sprite;
