@@ -145,11 +145,15 @@ public sealed class Profile : Behaviour
         }
     }
 
-    /// <summary>The chosen item of list <paramref name="i"/>; a number the catalogue does not have reads as the first item.</summary>
+    /// <summary>
+    /// The chosen item of list <paramref name="i"/>; a number the catalogue does not have, or an item no longer owned
+    /// (after the progress was deleted), reads as the first item.
+    /// </summary>
     int Chosen(int i)
     {
         int c = i < mainData.PanelValue.Length ? mainData.PanelValue[i] : 0;
-        return c >= 0 && c < scrollData[i].Panels.Length ? c : 0;
+        var items = i < CoreData.Equipment.Length ? CoreData.Equipment[i].PanelSprite : [];
+        return c >= 0 && c < scrollData[i].Panels.Length && c < items.Length && items[c].isSold ? c : 0;
     }
 
     static void SetArrow(Image? arrow, bool on)

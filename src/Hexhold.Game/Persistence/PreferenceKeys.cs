@@ -19,7 +19,7 @@ public static class PreferenceKeys
 
     public const string ShopTime = "ShopTime";
     public const string Ad = "ad";
-    /// <summary>Plain text: when the shop's daily coin gift was last taken, written like "ShopTime".</summary>
+    /// <summary>Plain text, like "ShopTime": when the shop's daily coin gift was last taken (invariant round-trip form).</summary>
     public const string GiftTime = "GiftTime";
     public const string First = "First";
     public const string B = "b";

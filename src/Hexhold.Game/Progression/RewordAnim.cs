@@ -105,7 +105,8 @@ public sealed class RewordAnim : Behaviour
     {
         Showing = true;
         Delete();
-        MenuLagic.i?.CloseShop();
+        // The story board's box grants through here too, with the shop closed: closing it again would flash it.
+        if (MenuLagic.i is { shop.Root.activeInHierarchy: true } menu) menu.CloseShop();
         if (BlackScreen is not { } black) return;
         Tween.Kill(black);
         black.color = new Color(0, 0, 0, 0);

@@ -115,6 +115,16 @@ public sealed class Shop : Behaviour
 
     static void WriteStamp(string key, DateTime utc) => CoreData.SetString(key, utc.ToString("G", CultureInfo.CurrentCulture));
 
+    // The gift's own stamp is written in the invariant round-trip form: a change of the desktop's language must not
+    // make it unreadable, which would hand out another gift.
+    static DateTime? ReadGiftStamp()
+    {
+        var text = CoreData.GetString(PreferenceKeys.GiftTime);
+        return DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var t) ? t.ToUniversalTime() : null;
+    }
+
+    static void WriteGiftStamp(DateTime utc) => CoreData.SetString(PreferenceKeys.GiftTime, utc.ToString("o", CultureInfo.InvariantCulture));
+
     /// <summary>Fills the panels and prepares the reward records; runs each time the shop opens.</summary>
     public void Init()
     {
@@ -265,7 +275,7 @@ public sealed class Shop : Behaviour
     public static bool GiftReady(out TimeSpan left)
     {
         left = TimeSpan.Zero;
-        if (ReadStamp(PreferenceKeys.GiftTime) is not { } taken) return true;
+        if (ReadGiftStamp() is not { } taken) return true;
         // A clock set back never makes the wait longer than a day.
         var since = Now - taken;
         if (since < TimeSpan.Zero) since = TimeSpan.Zero;
@@ -290,7 +300,7 @@ public sealed class Shop : Behaviour
         if (mainData.Find(id) is not { } pack || !CanTake(pack)) return;
         if (pack.rewordType == RewordType.Coin)
         {
-            WriteStamp(PreferenceKeys.GiftTime, Now);
+            WriteGiftStamp(Now);
             GrantPack(id);
             RefreshButtons();
             return;

@@ -192,7 +192,8 @@ internal static partial class MenuUiParts
         if (pack.rewordType != RewordType.Coin)
         {
             price.rectTransform.anchoredPosition = new Vector2(Rtl ? -20 : 20, 4);
-            Box("Coin", btn.transform, Mid, new Vector2(Rtl ? 50 : -50, 4), new Vector2(44, 44), Color.white, Pic("ui_coin"));
+            // Box mirrors its place in Persian by itself.
+            Box("Coin", btn.transform, Mid, new Vector2(-50, 4), new Vector2(44, 44), Color.white, Pic("ui_coin"));
         }
         view.btn = btn;
         view.txtPrice = price;

@@ -249,6 +249,23 @@ public sealed class ShopTests : IDisposable
     }
 
     [Fact]
+    public void The_gift_stays_taken_when_the_desktop_changes_its_language()
+    {
+        var gift = MainData.Current.shopBox.Single(b => b.rewordType == RewordType.Coin);
+        shop.Init();
+        var culture = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("fa-IR");
+            shop.Buy(gift.Id);
+            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+            Assert.False(Hexhold.Game.Progression.Shop.GiftReady(out var left));
+            Assert.True(left > TimeSpan.FromHours(23));
+        }
+        finally { CultureInfo.CurrentCulture = culture; }
+    }
+
+    [Fact]
     public void The_story_box_grants_its_coins_and_count_minus_one_booster_kinds()
     {
         shop.BoxReword(new BoxReword(RewordType.Box, "Box", 5, 300), 4);
