@@ -173,7 +173,7 @@ public sealed class Profile : Behaviour
             if (item.Back is { } back && view.Back is not null) view.Back.sprite = back;
             view.panelType = panelType;
             view.Id = i;
-            if (view.Im is not null) view.Im.sprite = item.Sprite;
+            if (view.Im is not null) view.Im.sprite = panelType == PanelType.Tower ? Scenes.PlayerLookPictures.Tower(item) : item.Sprite;
             view.Mark(0)?.SetActive(false);
             if (item.isSold)
             {

@@ -186,7 +186,7 @@ public sealed class Shop : Behaviour
                     if (n < 0 || n >= items.Length || items[n].isSold) p?.ShowSoldOut(true);
                     else
                     {
-                        if (p?.Picture is { } pic) pic.sprite = items[n].Sprite;
+                        if (p?.Picture is { } pic) pic.sprite = PlayerLookPictures.Tower(items[n]);
                         towers.Add(new TowerReword(RewordType.Tower, pack.Id, n));
                     }
                     break;
@@ -449,7 +449,7 @@ public sealed class Shop : Behaviour
         int n = towerReword.Numbers;
         if (n < 0 || n >= items.Length) return;
         items[n].isSold = true;
-        rewordAnim?.TowerReword(items[n].Sprite);
+        rewordAnim?.TowerReword(PlayerLookPictures.Tower(items[n]));
         int at = TowerNumbers.IndexOf(n);
         if (at >= 0) TowerNumbers[at] = SoldOutNumber;
     }
