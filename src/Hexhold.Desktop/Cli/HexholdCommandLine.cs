@@ -251,16 +251,32 @@ public static class HexholdCommandLine
         var cmd = new Command("progress", "Print the player's progress from the data folder's store (never the account's pass)");
         var json = new Option<bool>("--json") { Description = "One JSON line instead of text" };
         var reset = new Option<bool>("--reset") { Description = "Clear the whole store first, as the menu's delete does" };
-        cmd.Options.Add(json); cmd.Options.Add(reset);
-        cmd.SetAction(r => Headless(() => GameCommands.Progress(r.GetValue(json), r.GetValue(reset), Console.Out, Console.Error)));
+        var set = new Option<KeyValuePair<string, int>[]>("--set")
+        {
+            Description = "Write a value first: coin=N, star=N or lives=N (0 to 5); may be given several times",
+            AllowMultipleArgumentsPerToken = false,
+            DefaultValueFactory = _ => [],
+        };
+        set.CustomParser = r =>
+        {
+            var values = new List<KeyValuePair<string, int>>();
+            foreach (var token in r.Tokens)
+            {
+                if (GameCommands.ParseProgressSet(token.Value, out var key, out int value) is { } problem) { r.AddError(problem); return []; }
+                values.Add(new(key, value));
+            }
+            return values.ToArray();
+        };
+        cmd.Options.Add(json); cmd.Options.Add(reset); cmd.Options.Add(set);
+        cmd.SetAction(r => Headless(() => GameCommands.Progress(r.GetValue(json), r.GetValue(reset), r.GetValue(set) ?? [], Console.Out, Console.Error)));
         return cmd;
     }
 
     /// <summary>The menu panel a screenshot opens first.</summary>
     static Option<string?> OpenOption()
     {
-        string[] panels = ["todo", "heart", "name", "credits", "story"];
-        var o = new Option<string?>("--open") { Description = "Menu panel to open before the picture (todo, heart, name, credits, story)" };
+        string[] panels = ["todo", "heart", "name", "credits", "story", "shop", "shop2", "profile"];
+        var o = new Option<string?>("--open") { Description = "Menu panel to open before the picture (todo, heart, name, credits, story, shop, shop2 for its second page, profile)" };
         o.Validators.Add(r =>
         {
             var v = r.GetValueOrDefault<string?>();

@@ -25,7 +25,7 @@ public abstract class GameController : Behaviour
     public static GameController? Instace;
     public int AllMe;
     public int NumberLoose;
-    public object? mainData;
+    public Progression.MainData? mainData;
     public List<int> FristNumber = new();
     public int StartTime;
     public int DefulatNumberStart;
@@ -63,7 +63,7 @@ public abstract class GameController : Behaviour
         StopGame = true;
         numberOfTawer = Resources.Load<NumberOfTawer>(NumberOfTawer.ResourcePath) ?? new NumberOfTawer();
         attackData = Resources.Load<AttackData>(AttackData.ResourcePath) ?? new AttackData();
-        mainData = Resources.Load<object>("ScriptObject/MainData");
+        mainData = Resources.Load<Progression.MainData>(Progression.MainData.ResourcePath);
         AllSoldiers = [0, 0, 0, 0, 0, 0];
         attackedEnemys = AttackedEnemys.CreateAll();
         random = BattleSetup.NewRandom();

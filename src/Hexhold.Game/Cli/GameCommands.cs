@@ -27,6 +27,13 @@ public static class GameCommands
     /// <summary>Prints the data folder's store, optionally clearing it first. Exit 0, 2 on an unreadable store, 4 when --reset finds the folder in use.</summary>
     public static int Progress(bool json, bool reset, TextWriter stdout, TextWriter stderr) => ProgressCommand.Run(json, reset, stdout, stderr);
 
+    /// <summary>Progress, first writing the <c>--set</c> values (coin, star, lives). Exit 4 when the folder is in use.</summary>
+    public static int Progress(bool json, bool reset, IReadOnlyList<KeyValuePair<string, int>> set, TextWriter stdout, TextWriter stderr) =>
+        ProgressCommand.Run(json, reset, set, stdout, stderr);
+
+    /// <summary>Reads one "key=value" of <c>progress --set</c>: null when it reads, else the line that says what is wrong.</summary>
+    public static string? ParseProgressSet(string token, out string key, out int value) => ProgressCommand.ParseSet(token, out key, out value);
+
     /// <summary>
     /// Takes the data folder for the windowed game and starts the store on it. Null when the folder is ready, else the
     /// one line to print: another game holds the folder (exit 4), or it cannot be used (exit 2).

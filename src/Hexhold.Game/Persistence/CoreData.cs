@@ -108,7 +108,7 @@ public sealed class CoreData : Behaviour
     public SaleEquipment[] saleEquipment => Equipment;
     /// <summary>Reward pictures: 0 the coin, k (1 to 6) booster type k.</summary>
     public Sprite?[] SpBooster = new Sprite?[BoosterKinds + 1];
-    static readonly string[] RewardPictures = ["ui_coin", "booster_plague", "booster_meteorite", "booster_limit", "booster_speed", "booster_increase", "booster_shield"];
+    internal static readonly string[] RewardPictures = ["ui_coin", "booster_plague", "booster_meteorite", "booster_limit", "booster_speed", "booster_increase", "booster_shield"];
     public Sprite?[] SpLoge = [], SpFrame = [], SpTower = [];
 
     // ---- where the values live
@@ -338,6 +338,9 @@ public sealed class CoreData : Behaviour
     }
 
     public void SaveDataEquipment() => SaveEquipment();
+
+    /// <summary>Writes the ownership flags; the same as <see cref="SaveDataEquipment"/>, without the live component.</summary>
+    public static void SaveEquipmentFlags() => SaveEquipment();
 
     public void LoadDataEquipment() => LoadEquipment();
 

@@ -19,6 +19,8 @@ public static class PreferenceKeys
 
     public const string ShopTime = "ShopTime";
     public const string Ad = "ad";
+    /// <summary>Plain text, like "ShopTime": when the shop's daily coin gift was last taken (invariant round-trip form).</summary>
+    public const string GiftTime = "GiftTime";
     public const string First = "First";
     public const string B = "b";
     public const string FinalStep = "FinalStep";
@@ -33,7 +35,7 @@ public static class PreferenceKeys
         [Id, Authorization, Name, Level, Coin, Star, Season, Step, Equipment, Booster, HeartTimeremaining, HeartTime, Fs];
 
     public static readonly string[] All =
-        [.. Enciphered, ShopTime, Ad, First, B, FinalStep, Step0, Step1, Step2, Effect, Music, ServerBehind];
+        [.. Enciphered, ShopTime, Ad, First, B, FinalStep, Step0, Step1, Step2, Effect, Music, ServerBehind, GiftTime];
 
     public static bool IsEnciphered(string key) => Array.IndexOf(Enciphered, key) >= 0;
 }

@@ -31,8 +31,7 @@ public static class GameScenes
         res.Register(NumberOfTawer.ResourcePath, new NumberOfTawer());
         res.Register(AttackData.ResourcePath, new AttackData());
         res.Register("ScriptObject/TornadoPath", new TornadoPath());
-        // Stand-in for the shop catalogue, until the shop exists.
-        res.Register("ScriptObject/MainData", new object());
+        res.Register(Progression.MainData.ResourcePath, Progression.MainData.Current);
         res.RegisterTemplate(MapGenerator.GroundTemplate, () => BuildGround(art));
         res.RegisterTemplate(SoldierTemplate, () => BuildSoldier(art));
         HazardTemplates.Register(rt);
@@ -128,6 +127,11 @@ public static class GameScenes
         public readonly Color[] Tints = SideColors;
         /// <summary>The patterned palette is on: second colours, and a pattern on every side's towers.</summary>
         public readonly bool Patterned;
+        /// <summary>The equipment the player's side can wear, per category and item, as the battle draws it.</summary>
+        public readonly Sprite?[][] PlayerLooks = [[], [], []];
+        // The shop's logos and frames are drawn 4.9 pixels to the panel's unit: a logo's disc then fills the seat and
+        // a frame's ring lies where the standard frame does.
+        const float EquipmentPixelsPerUnit = 4.9f;
 
         // Towers stand a little below their ground's centre, their foot 14 px above the picture's bottom edge.
         static readonly Vector2 TowerPivot = new(0.5f, 0.24f);
@@ -199,7 +203,25 @@ public static class GameScenes
             var badges = new int[4];
             for (int k = 0; k < 4; k++) badges[k] = atlas.Add(BoosterBadgeFiles[k], null, center, 290f);
             int bubble = atlas.Add("shield_bubble", null, center);
+            // Only the player wears the profile's choices; the first item of each category is the standard look.
+            var equipment = CoreData.Equipment;
+            var looks = new int[equipment.Length][];
+            for (int c = 0; c < equipment.Length; c++)
+            {
+                var items = equipment[c].PanelSprite;
+                looks[c] = new int[items.Length];
+                for (int i = 0; i < items.Length; i++)
+                    looks[c][i] = i == 0 ? -1 : c == 2
+                        ? atlas.Add(items[i].SpriteName, tints[0], TowerPivot, TowerPixelsPerUnit)
+                        : atlas.Add(items[i].SpriteName, null, center, EquipmentPixelsPerUnit);
+            }
             atlas.Build();
+            PlayerLooks = new Sprite?[looks.Length][];
+            for (int c = 0; c < looks.Length; c++)
+            {
+                PlayerLooks[c] = new Sprite?[looks[c].Length];
+                for (int i = 0; i < looks[c].Length; i++) PlayerLooks[c][i] = looks[c][i] < 0 ? null : atlas[looks[c][i]];
+            }
             ShieldBubble = atlas[bubble];
             for (int k = 0; k < 4; k++) BoosterBadges[k] = atlas[badges[k]];
 
@@ -456,6 +478,7 @@ public static class GameScenes
         data.EnemyFour = Side(art, 4);
         data.Default = Side(art, 5);
         data.Default.TowerLimit = 0;
+        data.PlayerLooks = art.PlayerLooks;
         data.dynamicMapData = new DynamicMapData { IceGeound = 50, SwampGround = 40 };
         data.boosterData = new BoosterData
         {

@@ -336,9 +336,14 @@ public static class MenuScene
         var setting = MenuUiParts.SettingPanel(rt, ui);
         var credits = MenuUiParts.Credits(rt, ui);
         var story = MenuUiParts.Story(rt, ui);
+        var (shopButton, profileButton) = MenuUiParts.ShopAndProfileButtons(hud.Root.transform, ui);
+        var shopPanel = MenuUiParts.ShopPanel(rt, ui, shop);
+        var profilePanel = MenuUiParts.ProfilePanel(rt, ui, ui.profile);
+        shop.rewordAnim = MenuUiParts.RewardDisplay(rt, hud.Root.transform.Find("Coins/Icon") ?? shopButton, profileButton, hud.Root.transform.Find("Play") ?? shopButton);
 
-        menuCam.BlackScreen = [todo.Dim, heart.Dim, name.Dim, setting.Dim, credits.Dim, story.Dim];
+        menuCam.BlackScreen = [todo.Dim, heart.Dim, name.Dim, setting.Dim, credits.Dim, story.Dim, shopPanel.Dim, profilePanel.Dim];
         Panels(anim, hud.Root);
+        MenuUiParts.ShopStates(anim);
         _ = todo; _ = heart; _ = name; _ = setting; _ = credits; _ = story;
         return ui;
     }
@@ -392,6 +397,9 @@ public sealed class OpenPanelOnStart : Behaviour
             case "name": menu.OpenName(); break;
             case "credits": menu.OpneMaker(); break;
             case "story": MenuUiParts.ShowSampleStory(); break;
+            case "shop": menu.OpenShop(); break;
+            case "shop2": menu.OpenShop(); menu.Invoke(menu.OpneShopPageTwo, 0.4f); break;
+            case "profile": menu.OpenProfile(); break;
         }
     }
 }

@@ -291,3 +291,26 @@ internal static class PackPictures
         }
     }
 }
+
+/// <summary>
+/// Tower skins as the player's side wears them: in the player's colour, as the battle tints them, so the shop and
+/// the profile show the look that will stand on the map. Made once per run of the engine and skin.
+/// </summary>
+internal static class PlayerLookPictures
+{
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, Dictionary<string, Sprite?>> made = new();
+
+    /// <summary>The skin in the player's colour; the catalogue's own picture when the tint cannot be made.</summary>
+    public static Sprite? Tower(Persistence.CoreData.SaleEnyipmentData item)
+    {
+        if (Battle.BattleSetup.NoPictures || Runtime.CurrentOrNull is not { } rt) return item.Sprite;
+        var cache = made.GetOrCreateValue(rt);
+        if (!cache.TryGetValue(item.SpriteName, out var sprite))
+        {
+            var tint = PackPictures.Palette(["Me"])?[0] ?? new Color(0.25f, 0.5f, 1f, 1f);
+            sprite = PackPictures.Tinted(item.SpriteName, tint, new Vector2(0.5f, 0.5f));
+            cache[item.SpriteName] = sprite;
+        }
+        return sprite ?? item.Sprite;
+    }
+}

@@ -35,7 +35,7 @@ public class BadValueTests
     [InlineData("screenshot", "--out", "x.png", "--seconds", "NaN")]
     [InlineData("screenshot", "--out", "x.png", "--seconds", "3601")]
     [InlineData("screenshot", "--out", "x.png", "--level", "abc")]
-    [InlineData("screenshot", "--out", "x.png", "--scene", "menu", "--open", "shop")]
+    [InlineData("screenshot", "--out", "x.png", "--scene", "menu", "--open", "market")]
     [InlineData("screenshot", "--out", "x.png", "--scene", "menu", "--open", "")]
     [InlineData("screenshot", "--out", "x.png", "--scene", "battle", "--open", "todo")]
     [InlineData("bench-render", "--sprites", "abc")]

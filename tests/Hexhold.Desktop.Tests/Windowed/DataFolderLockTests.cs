@@ -22,7 +22,7 @@ public class DataFolderLockTests
                 }
                 var read = HexholdProcess.Run(["progress", "--json"], env, needsDisplay: false);
                 Assert.Equal(0, read.ExitCode);
-                Assert.Equal("{\"name\":null,\"level\":0,\"coin\":0,\"star\":0,\"season\":0,\"step\":\"\",\"equipment\":\"1&0&0|1&0|1&0&0\",\"booster\":[0,0,0,0,0,0],\"heartTime\":9000,\"lives\":5,\"account\":false}",
+                Assert.Equal("{\"name\":null,\"level\":0,\"coin\":0,\"star\":0,\"season\":0,\"step\":\"\",\"equipment\":\"1&0&0&0&0&0&0&0&0&0&0|1&0&0&0&0&0&0&0&0&0&0|1&0&0&0&0\",\"booster\":[0,0,0,0,0,0],\"heartTime\":9000,\"lives\":5,\"account\":false}",
                     read.Stdout.Trim());
                 Assert.Equal(0, HexholdProcess.Run(["level-info", Path.Combine(EnginePaths.ContentRoot, "Texts", "Level1.txt")], env, needsDisplay: false).ExitCode);
             }

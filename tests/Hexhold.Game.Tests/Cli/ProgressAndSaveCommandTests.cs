@@ -11,7 +11,7 @@ public sealed class ProgressAndSaveCommandTests : IDisposable
 {
     // The lives are the lives system's: a new player's 9000 s and five lives are pinned where a fresh process runs
     // (DataFolderLockTests); in this process they are whatever the lives hold.
-    static string NewPlayer => "{\"name\":null,\"level\":0,\"coin\":0,\"star\":0,\"season\":0,\"step\":\"\",\"equipment\":\"1&0&0|1&0|1&0&0\",\"booster\":[0,0,0,0,0,0]," +
+    static string NewPlayer => "{\"name\":null,\"level\":0,\"coin\":0,\"star\":0,\"season\":0,\"step\":\"\",\"equipment\":\"1&0&0&0&0&0&0&0&0&0&0|1&0&0&0&0&0&0&0&0&0&0|1&0&0&0&0\",\"booster\":[0,0,0,0,0,0]," +
         $"\"heartTime\":{HeartSystem.TimeRemaid},\"lives\":{HeartSystem.Heart},\"account\":false}}";
 
     readonly string folder = Path.Combine(Path.GetTempPath(), "hexhold-cli-" + Guid.NewGuid().ToString("N"));

@@ -17,10 +17,10 @@ public class CoreDataTests
         Assert.Null(CoreData.name);
         Assert.Equal(new int[6], CoreData.BoosterCounter);
         Assert.Equal(["Equipment"], f.Prefs.Writes);
-        Assert.Equal("1&0&0|1&0|1&0&0", CoreData.ReadEnciphered("Equipment"));
+        Assert.Equal("1&0&0&0&0&0&0&0&0&0&0|1&0&0&0&0&0&0&0&0&0&0|1&0&0&0&0", CoreData.ReadEnciphered("Equipment"));
         Assert.Equal("", CoreData.ReadEnciphered("Booster"));
         // Enciphered, not in clear.
-        Assert.NotEqual("1&0&0|1&0|1&0&0", f.Prefs.GetString("Equipment"));
+        Assert.NotEqual("1&0&0&0&0&0&0&0&0&0&0|1&0&0&0&0&0&0&0&0&0&0|1&0&0&0&0", f.Prefs.GetString("Equipment"));
     }
 
     [Fact]
@@ -75,9 +75,9 @@ public class CoreDataTests
     }
 
     [Theory]
-    [InlineData("0&1&1||0&0&1", "0&1&1|1&0|0&0&1")]   // the empty second group leaves the frames as the catalogue has them
-    [InlineData("0&1|0|1", "0&1&0|0&0|1&0&0")]        // fewer flags than items: the rest keep their flags
-    [InlineData("1&1&1&1&1|1&1&1|1&1&1|1&1", "1&1&1|1&1|1&1&1")] // extra flags and groups are ignored
+    [InlineData("0&1&1||0&0&1", "0&1&1&0&0&0&0&0&0&0&0|1&0&0&0&0&0&0&0&0&0&0|0&0&1&0&0")]   // the empty second group leaves the frames as the catalogue has them
+    [InlineData("0&1|0|1", "0&1&0&0&0&0&0&0&0&0&0|0&0&0&0&0&0&0&0&0&0&0|1&0&0&0&0")]        // fewer flags than items: the rest keep their flags
+    [InlineData("1&1&1&1&1&1&1&1&1&1&1&1|1&1&1|1&1&1&1&1&1|1&1", "1&1&1&1&1&1&1&1&1&1&1|1&1&1&0&0&0&0&0&0&0&0|1&1&1&1&1")] // extra flags and groups are ignored
     public void Equipment_texts(string stored, string live)
     {
         using var f = new StoreFixture();

@@ -8,7 +8,7 @@ public class EquipmentCatalogueTests
     public void The_shipped_catalogue_has_logos_frames_and_tower_skins_with_their_pictures()
     {
         var cats = EquipmentCatalogue.Load(EnginePaths.ContentRoot);
-        Assert.Equal([3, 2, 3], cats.Select(c => c.PanelSprite.Length));
+        Assert.Equal([11, 11, 5], cats.Select(c => c.PanelSprite.Length));
         // A new player owns the first of each.
         Assert.All(cats, c => Assert.Equal(c.PanelSprite.Select((_, i) => i == 0), c.PanelSprite.Select(x => x.isSold)));
         foreach (var item in cats.SelectMany(c => c.PanelSprite))

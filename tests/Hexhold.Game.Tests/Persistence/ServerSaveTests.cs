@@ -165,7 +165,7 @@ public class ServerSaveTests
         Assert.Equal("{\"PlayerId\":\"17\",\"AuthPass\":\"k17\"}", load.Text);
         Assert.Equal((12, 3400, 5, 1, "Sara"), (CoreData.level, CoreData.coin, CoreData.star, CoreData.season, CoreData.name));
         Assert.Equal([2, 0, 1, 0, 0, 3], CoreData.BoosterCounter);
-        Assert.Equal("1&1&0|0&1|1&0&1", CoreData.EquipmentText());
+        Assert.Equal("1&1&0&0&0&0&0&0&0&0&0|0&1&0&0&0&0&0&0&0&0&0|1&0&1&0&0", CoreData.EquipmentText());
         Assert.Equal(("1|1|0", "12", "2|0|1|0|0|3"), (CoreData.LoadStep(), CoreData.ReadEnciphered("Level"), CoreData.ReadEnciphered("Booster")));
         // Taking the record in sends nothing back.
         f.Clock.Advance(60);

@@ -38,8 +38,13 @@ public sealed class GameData : Behaviour
     /// <summary>Level indices that keep the battle tutorial.</summary>
     public static readonly int[] TutorialLevels = [0, 4, 9, 17, 29, 39, 45, 49, 60];
 
-    // Stand-in for the shop data asset (selected equipment per category) until the shop lands.
-    public object? mainData;
+    /// <summary>The shop's catalogue asset; its <c>PanelValue</c> names the player's chosen logo, frame and tower skin.</summary>
+    public Progression.MainData? mainData;
+    /// <summary>
+    /// The equipment as the battle draws it, per category and item (tower skins in the player's colour); an entry
+    /// left null takes the catalogue's own picture.
+    /// </summary>
+    public Sprite?[][] PlayerLooks = [];
     /// <summary>Started at creation; its end starts the mode.</summary>
     public IStartCountdown? mainMenuAnim;
 
@@ -94,8 +99,39 @@ public sealed class GameData : Behaviour
         mainMenuAnim?.StartGame();
     }
 
-    // Stand-in: the player's chosen logo, frame and tower skin come from the store and shop data once they land.
-    void DressPlayer() { }
+    /// <summary>
+    /// The player's side wears the chosen logo, frame (with its background, when it has one) and tower skin. The first
+    /// item of each category is the side's standard look, which the scene has already given it.
+    /// </summary>
+    void DressPlayer()
+    {
+        mainData ??= Resources.Load<Progression.MainData>(Progression.MainData.ResourcePath);
+        if (mainData is null) return;
+        if (Look(0) is { } logo) Me.Logo = logo;
+        if (Look(1) is { } frame)
+        {
+            Me.Frame = frame;
+            if (Chosen(1) is { Back: { } back }) Me.FrameBackGround = back;
+        }
+        if (Look(2) is { } tower) Me.TowerSprite = tower;
+    }
+
+    CoreData.SaleEnyipmentData? Chosen(int category)
+    {
+        var equipment = CoreData.Equipment;
+        if (mainData is null || category >= equipment.Length || category >= mainData.PanelValue.Length) return null;
+        int v = mainData.PanelValue[category];
+        var items = equipment[category].PanelSprite;
+        // Only an owned item other than the standard one changes the look.
+        return v > 0 && v < items.Length && items[v].isSold ? items[v] : null;
+    }
+
+    Sprite? Look(int category)
+    {
+        if (Chosen(category) is not { } item) return null;
+        int v = mainData!.PanelValue[category];
+        return category < PlayerLooks.Length && v < PlayerLooks[category].Length && PlayerLooks[category][v] is { } drawn ? drawn : item.Sprite;
+    }
 
     protected override void OnDestroy()
     {
