@@ -227,8 +227,8 @@ public static class HexholdCommandLine
     /// <summary>The menu panel a screenshot opens first.</summary>
     static Option<string?> OpenOption()
     {
-        string[] panels = ["todo", "heart", "name", "credits", "story"];
-        var o = new Option<string?>("--open") { Description = "Menu panel to open before the picture (todo, heart, name, credits, story)" };
+        string[] panels = ["todo", "heart", "name", "credits", "story", "account"];
+        var o = new Option<string?>("--open") { Description = "Menu panel to open before the picture (todo, heart, name, credits, story, account)" };
         o.Validators.Add(r =>
         {
             var v = r.GetValueOrDefault<string?>();

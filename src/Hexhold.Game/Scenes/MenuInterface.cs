@@ -11,7 +11,7 @@ namespace Hexhold.Game.Scenes;
 /// The menu's interface on a 1280×720 reference: the bar of lives, coins and stars, the play and task buttons,
 /// and the panels (task board, lives, name, settings, credits, dialogue). Persian mirrors the layout.
 /// </summary>
-internal static class MenuUiParts
+internal static partial class MenuUiParts
 {
     public sealed record HudParts(GameObject Root, Transform Badge, Text BadgeText);
     public sealed record PanelParts(GameObject Root, GameObject Dim);

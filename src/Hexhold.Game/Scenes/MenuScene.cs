@@ -339,6 +339,7 @@ public static class MenuScene
 
         menuCam.BlackScreen = [todo.Dim, heart.Dim, name.Dim, setting.Dim, credits.Dim, story.Dim];
         Panels(anim, hud.Root);
+        MenuUiParts.AccountPanel(rt, ui, anim, menuCam);
         _ = todo; _ = heart; _ = name; _ = setting; _ = credits; _ = story;
         return ui;
     }
@@ -392,6 +393,7 @@ public sealed class OpenPanelOnStart : Behaviour
             case "name": menu.OpenName(); break;
             case "credits": menu.OpneMaker(); break;
             case "story": MenuUiParts.ShowSampleStory(); break;
+            case "account": menu.OpenRegiser(); break;
         }
     }
 }

@@ -39,12 +39,6 @@ public sealed class Setting : Behaviour
     public void Init() { }
 }
 
-// Stand-in for the account screen until it is built.
-public sealed class RegAndLog : Behaviour
-{
-    public void InSt() { }
-}
-
 // Stand-in for the profile until it is built.
 public sealed class Profile : Behaviour
 {
