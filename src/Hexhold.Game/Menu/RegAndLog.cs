@@ -228,7 +228,7 @@ public sealed partial class RegAndLog : Behaviour
     // ---- checks
 
     // \w as the game means it: a letter of any script, a nonspacing mark, a decimal digit of any script, or a
-    // connector punctuation mark. Spelled out, because the library's \w also takes the zero-width joiners.
+    // connector punctuation mark. Spelled out, so the rule does not hang on one regex library's idea of a word.
     const string W = @"[\p{L}\p{Mn}\p{Nd}\p{Pc}]";
 
     [GeneratedRegex(W + "+([-+.']" + W + "+)*@" + W + "+([-.]" + W + "+)*\\." + W + "+([-.]" + W + "+)*", RegexOptions.CultureInvariant, 250)]
