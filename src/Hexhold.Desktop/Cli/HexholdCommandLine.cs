@@ -65,6 +65,7 @@ public static class HexholdCommandLine
         root.Subcommands.Add(ReplayCommand(catalog));
         root.Subcommands.Add(OutlineCommand());
         root.Subcommands.Add(ProgressCommand());
+        root.Subcommands.Add(AccountCommand());
         return root;
     }
 
@@ -211,6 +212,22 @@ public static class HexholdCommandLine
         var file = new Argument<string>("FILE") { Description = "Level text file" };
         cmd.Arguments.Add(file);
         cmd.SetAction(r => Headless(() => GameCommands.Outline(r.GetValue(file)!, Console.Out, Console.Error)));
+        return cmd;
+    }
+
+    static Command AccountCommand()
+    {
+        var cmd = new Command("account", "Sign up, log in or ask for a password reset link on the game server, as the menu's account panel does; the password is read from standard input");
+        var action = new Argument<string>("ACTION") { Description = "signup, login or reset" };
+        action.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string>();
+            if (!GameCommands.AccountActions.Contains(v)) r.AddError($"ACTION must be one of {string.Join(", ", GameCommands.AccountActions)}, not '{v}'");
+        });
+        var email = new Option<string>("--email") { Description = "The account's e-mail address", Required = true };
+        cmd.Arguments.Add(action);
+        cmd.Options.Add(email);
+        cmd.SetAction(r => Headless(() => GameCommands.Account(r.GetValue(action)!, r.GetValue(email)!, Console.In, !Console.IsInputRedirected, Console.Out, Console.Error)));
         return cmd;
     }
 

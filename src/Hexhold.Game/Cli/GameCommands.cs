@@ -27,6 +27,13 @@ public static class GameCommands
     /// <summary>Prints the data folder's store, optionally clearing it first. Exit 0, 2 on an unreadable store, 4 when --reset finds the folder in use.</summary>
     public static int Progress(bool json, bool reset, TextWriter stdout, TextWriter stderr) => ProgressCommand.Run(json, reset, stdout, stderr);
 
+    /// <summary>The account panel without a window: sign up, log in or ask for a reset link. Exit 0, 1 without a password, 2 on an unreadable store, 4 when the panel or the folder refuses.</summary>
+    public static int Account(string action, string email, TextReader stdin, bool interactive, TextWriter stdout, TextWriter stderr) =>
+        AccountCommand.Run(action, email, stdin, interactive, stdout, stderr);
+
+    /// <summary>The actions <see cref="Account"/> takes.</summary>
+    public static IReadOnlyList<string> AccountActions => AccountCommand.Actions;
+
     /// <summary>
     /// Takes the data folder for the windowed game and starts the store on it. Null when the folder is ready, else the
     /// one line to print: another game holds the folder (exit 4), or it cannot be used (exit 2).
