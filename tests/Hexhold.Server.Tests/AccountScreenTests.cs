@@ -198,6 +198,57 @@ public sealed class AccountScreenTests
         finally { Settings.Use(null); }
     }
 
+    [Fact]
+    public async Task The_account_command_signs_up_on_one_data_folder_and_logs_in_on_another()
+    {
+        await using var s = await TestServer.StartAsync();
+        string a = Path.Combine(Path.GetTempPath(), "hexhold-cmd-" + Guid.NewGuid().ToString("N")), b = a + "-b";
+        var saved = Environment.GetEnvironmentVariable("HEXHOLD_DATA");
+        try
+        {
+            UseServer(s.Address);
+            // A device with progress.
+            Directory.CreateDirectory(a);
+            CoreData.Open(PreferenceStore.Open(a));
+            CoreData.InitNow();
+            CoreData.SetCoin(777);
+            CoreData.SetLevel(3);
+            CoreData.Reset();
+
+            int Run(string folder, string action, string password, out string line, out string err)
+            {
+                Environment.SetEnvironmentVariable("HEXHOLD_DATA", folder);
+                var o = new StringWriter();
+                var e = new StringWriter();
+                int code = Hexhold.Game.Cli.GameCommands.Account(action, "cmd@example.com", new StringReader(password + "\n"), false, o, e);
+                (line, err) = (o.ToString().Trim(), e.ToString().Trim());
+                return code;
+            }
+
+            Assert.Equal(0, Run(a, "signup", "five5", out var up, out _));
+            Assert.Contains("\"account\":true", up);
+            Assert.Equal(1, Run(b, "login", "", out _, out var none));
+            Assert.Equal("account: no password on standard input (give it as one line)", none);
+            Assert.Equal(4, Run(b, "login", "wrong", out _, out var wrong));
+            Assert.Equal("account: Wrong e-mail address or password.", wrong);
+            Assert.Equal(0, Run(b, "login", "five5", out var inLine, out _));
+            Assert.Contains("\"coin\":777", inLine);
+            Assert.Contains("\"level\":3", inLine);
+            // The second folder keeps the account: its next start takes the server's record.
+            CoreData.Open(PreferenceStore.Open(b));
+            CoreData.InitNow();
+            Assert.Equal((777, 3, true), (CoreData.Coin, CoreData.Level, CoreData.HasAccount));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("HEXHOLD_DATA", saved);
+            CoreData.Reset();
+            Settings.Use(null);
+            TestServer.DeleteFolder(a);
+            TestServer.DeleteFolder(b);
+        }
+    }
+
     /// <summary>Keeps every message a client hands over.</summary>
     sealed class Inbox : MessageStore
     {
