@@ -107,6 +107,8 @@ public sealed partial class RegAndLog : Behaviour
     IEnumerator SubmitFlow(string email, string pass)
     {
         SetBusy(true);
+        // The last answer does not stand while the next one is awaited.
+        if (Status is not null) Status.text = "";
         try
         {
             var online = CheckInternetAsync();

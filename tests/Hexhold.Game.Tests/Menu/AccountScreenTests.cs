@@ -241,6 +241,34 @@ public sealed class AccountScreenTests
         Assert.Equal(("بازیکن@example.com", "رمز۱۲"), (login.Email, login.Password));
     }
 
+    static Vector2 Centre(Component c)
+    {
+        Span<Vector3> w = stackalloc Vector3[4];
+        c.GetComponent<RectTransform>()!.GetWorldCorners(w);
+        return new Vector2((w[0].X + w[2].X) / 2, (w[0].Y + w[2].Y) / 2);
+    }
+
+    [Fact]
+    public void The_mouse_focuses_a_field_switches_the_mode_and_submits()
+    {
+        using var server = Server(new() { ["/CheckEmail"] = (200, "Exists") });
+        using var m = Menu();
+        var reg = Panel();
+        MenuLagic.i!.OpenRegiser();
+        m.Host.StepSeconds(0.4f);
+        m.Host.Click(Centre(reg.Pass!));
+        Assert.True(reg.Pass!.isFocused);
+        Assert.False(reg.Email!.isFocused);
+        m.Host.Click(Centre(reg.Switch!));
+        Assert.Equal(RigsterType.Register, RegAndLog.rigsterType);
+        reg.Email.text = Address;
+        reg.Pass.text = "12345";
+        m.Host.Click(Centre(reg.Submit!));
+        var sw = Stopwatch.StartNew();
+        while ((reg.Busy || server.To(ServerConnection.CheckEmailPath).Count == 0) && sw.Elapsed < TimeSpan.FromSeconds(20)) { m.Host.Step(); Thread.Sleep(1); }
+        Assert.Equal("This e-mail address already has an account.", reg.Status!.text);
+    }
+
     static void Press(MenuHost m, KeyCode key)
     {
         m.Host.Key(key, true);
