@@ -44,7 +44,8 @@ public sealed class EmailTakenException : Exception
 }
 
 /// <summary>
-/// The only way to the database: every statement is fixed text with parameters (Dapper), SQLite or PostgreSQL.
+/// The only way to the database: every statement is fixed text with parameters (Dapper, and one prepared save
+/// statement), SQLite or PostgreSQL.
 /// Schema changes are numbered migrations applied at start.
 /// </summary>
 public sealed class AccountStore : IAsyncDisposable
@@ -237,22 +238,95 @@ public sealed class AccountStore : IAsyncDisposable
     }
 
     /// <summary>Writes the saves in order in one transaction: one commit (one sync to disk) for the whole batch.</summary>
+    const string SaveSql =
+        """
+        UPDATE accounts SET level = @Level, coin = @Coin, star = @Star, season = @Season, step = @Step, equipment = @Equipment,
+                            heart_time = @HeartTime, booster = @Booster, saved_at = @now
+        WHERE id = @Id
+        """;
+
+    // SQLite's one writer keeps its connection and its prepared statement between batches: a batch then costs no
+    // open, no pragmas and no statement compile, only the rows and the commit's sync.
+    SqliteConnection? saveConnection;
+    DbCommand? saveCommand;
+    readonly SemaphoreSlim saveGate = new(1, 1);
+
+    /// <summary>Writes the batch in one transaction; returns once it is committed (synced to disk).</summary>
     public async Task SaveProgressAsync(IReadOnlyList<SaveRow> saves)
     {
-        await using var c = await OpenConnectionAsync();
+        if (pg is not null)
+        {
+            await using var c = await pg.OpenConnectionAsync();
+            await using var cmd = SaveCommand(c);
+            // Kept by the connection pool: the server parses the statement once per connection.
+            await cmd.PrepareAsync();
+            await SaveBatchAsync(c, cmd, saves);
+            return;
+        }
+        await saveGate.WaitAsync();
+        try
+        {
+            if (saveConnection is null || saveCommand is null)
+            {
+                saveConnection = (SqliteConnection)await OpenConnectionAsync();
+                saveCommand = SaveCommand(saveConnection);
+            }
+            try { await SaveBatchAsync(saveConnection, saveCommand, saves); }
+            catch
+            {
+                // A connection that failed once is not trusted again; the next batch opens a new one.
+                CloseSaveConnection();
+                throw;
+            }
+        }
+        finally { saveGate.Release(); }
+    }
+
+    static DbCommand SaveCommand(DbConnection c)
+    {
+        var cmd = c.CreateCommand();
+        cmd.CommandText = SaveSql;
+        foreach (var name in (string[])["@Level", "@Coin", "@Star", "@Season", "@Step", "@Equipment", "@HeartTime", "@Booster", "@now", "@Id"])
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.DbType = name is "@Step" or "@Equipment" or "@Booster" ? System.Data.DbType.String : name == "@now" ? System.Data.DbType.Int64 : System.Data.DbType.Int32;
+            p.Value = DBNull.Value;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+
+    static async Task SaveBatchAsync(DbConnection c, DbCommand cmd, IReadOnlyList<SaveRow> saves)
+    {
         await using var tx = await c.BeginTransactionAsync();
-        var now = Now();
+        cmd.Transaction = tx;
+        var ps = cmd.Parameters;
+        ps[8].Value = Now();
         foreach (var s in saves)
         {
             var p = s.Progress;
-            await c.ExecuteAsync(
-                """
-                UPDATE accounts SET level = @Level, coin = @Coin, star = @Star, season = @Season, step = @Step, equipment = @Equipment,
-                                    heart_time = @HeartTime, booster = @Booster, saved_at = @now
-                WHERE id = @Id
-                """, new { s.Id, p.Level, p.Coin, p.Star, p.Season, p.Step, p.Equipment, p.HeartTime, p.Booster, now }, tx);
+            ps[0].Value = p.Level;
+            ps[1].Value = p.Coin;
+            ps[2].Value = p.Star;
+            ps[3].Value = p.Season;
+            ps[4].Value = (object?)p.Step ?? DBNull.Value;
+            ps[5].Value = (object?)p.Equipment ?? DBNull.Value;
+            ps[6].Value = p.HeartTime;
+            ps[7].Value = (object?)p.Booster ?? DBNull.Value;
+            ps[9].Value = s.Id;
+            await cmd.ExecuteNonQueryAsync();
         }
         await tx.CommitAsync();
+        cmd.Transaction = null;
+    }
+
+    void CloseSaveConnection()
+    {
+        saveCommand?.Dispose();
+        saveCommand = null;
+        saveConnection?.Dispose();
+        saveConnection = null;
     }
 
     // ---- password reset
@@ -290,6 +364,9 @@ public sealed class AccountStore : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        await saveGate.WaitAsync();
+        try { CloseSaveConnection(); }
+        finally { saveGate.Release(); }
         if (pg is not null) await pg.DisposeAsync();
         else SqliteConnection.ClearAllPools();
     }

@@ -67,6 +67,7 @@ public static class HexholdCommandLine
         root.Subcommands.Add(CampaignReportCommand());
         root.Subcommands.Add(OutlineCommand());
         root.Subcommands.Add(ProgressCommand());
+        root.Subcommands.Add(AccountCommand());
         return root;
     }
 
@@ -246,6 +247,22 @@ public static class HexholdCommandLine
         return cmd;
     }
 
+    static Command AccountCommand()
+    {
+        var cmd = new Command("account", "Sign up, log in or ask for a password reset link on the game server, as the menu's account panel does; the password is read from standard input");
+        var action = new Argument<string>("ACTION") { Description = "signup, login or reset" };
+        action.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string>();
+            if (!GameCommands.AccountActions.Contains(v)) r.AddError($"ACTION must be one of {string.Join(", ", GameCommands.AccountActions)}, not '{v}'");
+        });
+        var email = new Option<string>("--email") { Description = "The account's e-mail address", Required = true };
+        cmd.Arguments.Add(action);
+        cmd.Options.Add(email);
+        cmd.SetAction(r => Headless(() => GameCommands.Account(r.GetValue(action)!, r.GetValue(email)!, Console.In, !Console.IsInputRedirected, Console.Out, Console.Error)));
+        return cmd;
+    }
+
     static Command ProgressCommand()
     {
         var cmd = new Command("progress", "Print the player's progress from the data folder's store (never the account's pass)");
@@ -275,8 +292,8 @@ public static class HexholdCommandLine
     /// <summary>The menu panel a screenshot opens first.</summary>
     static Option<string?> OpenOption()
     {
-        string[] panels = ["todo", "heart", "name", "credits", "story", "shop", "shop2", "profile"];
-        var o = new Option<string?>("--open") { Description = "Menu panel to open before the picture (todo, heart, name, credits, story, shop, shop2 for its second page, profile)" };
+        string[] panels = ["todo", "heart", "name", "credits", "story", "shop", "shop2", "profile", "account"];
+        var o = new Option<string?>("--open") { Description = "Menu panel to open before the picture (todo, heart, name, credits, story, shop, shop2 for its second page, profile, account)" };
         o.Validators.Add(r =>
         {
             var v = r.GetValueOrDefault<string?>();

@@ -34,6 +34,13 @@ public static class GameCommands
     /// <summary>Reads one "key=value" of <c>progress --set</c>: null when it reads, else the line that says what is wrong.</summary>
     public static string? ParseProgressSet(string token, out string key, out int value) => ProgressCommand.ParseSet(token, out key, out value);
 
+    /// <summary>The account panel without a window: sign up, log in or ask for a reset link. Exit 0, 1 without a password, 2 on an unreadable store, 4 when the panel or the folder refuses.</summary>
+    public static int Account(string action, string email, TextReader stdin, bool interactive, TextWriter stdout, TextWriter stderr) =>
+        AccountCommand.Run(action, email, stdin, interactive, stdout, stderr);
+
+    /// <summary>The actions <see cref="Account"/> takes.</summary>
+    public static IReadOnlyList<string> AccountActions => AccountCommand.Actions;
+
     /// <summary>
     /// Takes the data folder for the windowed game and starts the store on it. Null when the folder is ready, else the
     /// one line to print: another game holds the folder (exit 4), or it cannot be used (exit 2).

@@ -556,6 +556,37 @@ public sealed class CoreData : Behaviour
         finally { quiet = false; }
     }
 
+    /// <summary>
+    /// A login: the account's record becomes the device's progress, its number and the login's pass are kept, and
+    /// nothing is sent back while it is taken in (the account and the device then hold the same progress).
+    /// </summary>
+    public static void AdoptLogin(PlayerData p)
+    {
+        ArgumentNullException.ThrowIfNull(p);
+        quiet = true;
+        try
+        {
+            WriteEnciphered(PreferenceKeys.Id, p.playerId.ToString(CultureInfo.InvariantCulture));
+            WriteEnciphered(PreferenceKeys.Authorization, p.AuthPass ?? "");
+            // An account made before its player chose a name has none; the device's name stays then.
+            if (!string.IsNullOrEmpty(p.Name)) SetName(p.Name);
+            SetLevel(p.Level);
+            SetStar(p.Star);
+            SetCoin(p.Coin);
+            SetSeason(p.Season);
+            WriteEnciphered(PreferenceKeys.Step, p.Step ?? "");
+            WriteEnciphered(PreferenceKeys.Equipment, p.Equipment ?? "");
+            LoadEquipment();
+            WriteNumber(PreferenceKeys.HeartTimeremaining, p.HeartTime);
+            WriteEnciphered(PreferenceKeys.Booster, p.Booster ?? "");
+            LoadBooster(p.Booster);
+            pending = false;
+            LastChange = Now;
+            SetInt(PreferenceKeys.ServerBehind, 0);
+        }
+        finally { quiet = false; }
+    }
+
     /// <summary>The device copy. A value whose key is empty, or does not read, keeps its default.</summary>
     public static void LocalInit()
     {

@@ -344,6 +344,7 @@ public static class MenuScene
         menuCam.BlackScreen = [todo.Dim, heart.Dim, name.Dim, setting.Dim, credits.Dim, story.Dim, shopPanel.Dim, profilePanel.Dim];
         Panels(anim, hud.Root);
         MenuUiParts.ShopStates(anim);
+        MenuUiParts.AccountPanel(rt, ui, anim, menuCam);
         _ = todo; _ = heart; _ = name; _ = setting; _ = credits; _ = story;
         return ui;
     }
@@ -400,6 +401,7 @@ public sealed class OpenPanelOnStart : Behaviour
             case "shop": menu.OpenShop(); break;
             case "shop2": menu.OpenShop(); menu.Invoke(menu.OpneShopPageTwo, 0.4f); break;
             case "profile": menu.OpenProfile(); break;
+            case "account": menu.OpenRegiser(); break;
         }
     }
 }

@@ -47,6 +47,7 @@ public sealed class LoopbackServer : IDisposable
         File.WriteAllText(settingsFile, $$"""
             {
               "ServerBaseAddress": "{{BaseAddress}}",
+              "ConnectivityCheckUrl": "{{BaseAddress}}/",
               "ServerUser": "{{User}}",
               "ServerPassword": "{{Password}}",
               "ServerTimeoutSeconds": "{{timeoutSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}}",

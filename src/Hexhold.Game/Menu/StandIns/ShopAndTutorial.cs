@@ -16,9 +16,3 @@ public sealed class Setting : Behaviour
     public void InSt() { }
     public void Init() { }
 }
-
-// Stand-in for the account screen until it is built.
-public sealed class RegAndLog : Behaviour
-{
-    public void InSt() { }
-}
