@@ -91,6 +91,7 @@ internal static class Catalogue
         list.AddRange(Hazards.Pictures());
         list.AddRange(Boosters.Pictures());
         list.AddRange(Town.Sprites());
+        list.AddRange(Tutorial.Pictures());
         return list;
     }
 }
