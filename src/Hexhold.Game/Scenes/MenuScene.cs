@@ -331,6 +331,7 @@ public static class MenuScene
         ui.tutorial = root.AddComponent<Tutorial>();
 
         var todo = MenuUiParts.TodoBoard(rt, ui, seasons, fire, shop, hud.Badge, hud.BadgeText);
+        var lesson = TutorialOverlay.Build(rt, ui, ui.tutorial, hud.Root);
         var heart = MenuUiParts.HeartPanel(rt, ui);
         var name = MenuUiParts.NamePanel(rt, ui);
         var setting = MenuUiParts.SettingPanel(rt, ui);
@@ -338,6 +339,7 @@ public static class MenuScene
         var story = MenuUiParts.Story(rt, ui);
 
         menuCam.BlackScreen = [todo.Dim, heart.Dim, name.Dim, setting.Dim, credits.Dim, story.Dim];
+        menuCam.BlackScreen = [.. menuCam.BlackScreen, lesson.Dim];
         Panels(anim, hud.Root);
         _ = todo; _ = heart; _ = name; _ = setting; _ = credits; _ = story;
         return ui;

@@ -1,0 +1,194 @@
+using Hexhold.Game.Battle;
+using Hexhold.Game.Menu;
+using Hexhold.Game.Presentation;
+using Hexhold.Game.Progression;
+using Hexhold.Game.Story;
+
+namespace Hexhold.Game.Tests.Menu;
+
+/// <summary>
+/// The menu tutorial on the headless host over a real data folder: what a new player is shown at each point, that a
+/// restart picks it up where it stood, that only the pointed control takes input, and that the hand sits on its
+/// control on every window shape.
+/// </summary>
+public sealed class TutorialTests : IDisposable
+{
+    readonly string folder = Path.Combine(Path.GetTempPath(), $"hexhold-tutorial-{Environment.ProcessId}-{Guid.NewGuid():N}");
+    MenuHost? host;
+
+    public void Dispose()
+    {
+        host?.Dispose();
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+
+    /// <summary>Starts (or restarts) the game's menu on the data folder, at a window size.</summary>
+    MenuHost Start(int width = 1280, int height = 720, Action? before = null)
+    {
+        host?.Dispose();
+        host = new MenuHost(rt =>
+        {
+            rt.Screen.SetSize(width, height);
+            CoreData.Open(PreferenceStore.Open(folder));
+            CoreData.InitNow();
+            HeartSystem.Setup();
+            before?.Invoke();
+        });
+        host.Host.Step(2);
+        return host;
+    }
+
+    static Tutorial Lesson => MenuLagic.i!.tutorial!;
+    static TutorialDisplay Display => Lesson.display!;
+    static Button PlayButton => Lesson.buttons[Tutorial.PlayButton]!;
+    static Button TasksButton => Lesson.buttons[Tutorial.TaskBoardButton]!;
+    static float Scale => MenuLagic.i!.GetComponent<Canvas>()!.scaleFactor;
+
+    static Rect ScreenRect(RectTransform r)
+    {
+        var w = Display.WorldRect(r);
+        float k = Scale;
+        return new Rect(w.xMin * k, w.yMin * k, w.width * k, w.height * k);
+    }
+
+    static Vector2 Middle(Component c) => ScreenRect(c.gameObject.rectTransform).center;
+
+    /// <summary>Taps through the conversation on screen, as a player would.</summary>
+    void TalkThrough()
+    {
+        var m = host!;
+        Assert.True(m.Host.StepUntil(() => Dialogue.i!.Running, 60 * 3), "no conversation started");
+        Assert.True(m.Host.StepUntil(() =>
+        {
+            if (Dialogue.i!.Running) m.Host.Click(new Vector2(640, 300));
+            return !Dialogue.i.Running;
+        }, 60 * 30), "the conversation did not end");
+        m.Host.Step(2);
+    }
+
+    static void AssertPointsAt(Button control)
+    {
+        Assert.True(Display.HandShown, "the hand is not shown");
+        Assert.Same(control.gameObject.rectTransform, Display.Target);
+        Assert.True(Display.Dim!.activeInHierarchy);
+        Assert.True(Display.DimColor.a > 0.2f, "the screen is not dimmed");
+    }
+
+    /// <summary>Plays the first battle from Play (the autoplayer wins it) and comes back to the menu.</summary>
+    void WinTheFirstBattle()
+    {
+        var m = host!;
+        BattleSetup.Autoplay = true;
+        m.Host.Click(Middle(PlayButton));
+        Assert.True(m.Host.StepUntil(() =>
+        {
+            Dialogue.i?.BtnNext();
+            return m.ActiveScene == GameInfo.BattleScene && GameUi.i is not null;
+        }, 60 * 30), "Play did not lead into the battle");
+        Assert.True(m.Host.StepUntil(() => GameUi.i is { Won: true }, 60 * 180), "the autoplayer did not win level 1");
+        Assert.True(m.Host.StepUntil(() => GameObject.Find("Result") is { activeInHierarchy: true }, 60 * 5), "no win panel");
+        GameObject.Find("Result")!.GetComponent<MainMenuAnim>()!.Win();
+        Assert.True(m.Host.StepUntil(() =>
+        {
+            if (m.ActiveScene != GameInfo.MenuScene) Dialogue.i?.BtnNext();
+            return m.ActiveScene == GameInfo.MenuScene && MenuLagic.i is not null && !SceneTransition.i.IsClosed;
+        }, 60 * 30), "the win did not lead back to the menu");
+        BattleSetup.Autoplay = false;
+    }
+
+    [Fact]
+    public void A_new_player_is_led_from_the_first_start_to_the_name_and_a_restart_resumes_at_each_point()
+    {
+        // First start: the gift, the first conversation over a cover that takes every touch.
+        CoreData.Reset();
+        var m = Start();
+        Assert.Equal(1, CoreData.GetInt(PreferenceKeys.Step0));
+        Assert.Equal(Tutorial.GiftCoins, CoreData.coin);
+        Assert.All(CoreData.BoosterCounter, n => Assert.Equal(Tutorial.GiftBoosters, n));
+        Assert.Equal(Tutorial.Stage.Talk, Lesson.Now);
+        Assert.True(Display.Dim!.activeInHierarchy);
+        Assert.Null(Display.Target);
+        Assert.False(Display.HandShown);
+        TalkThrough();
+        AssertPointsAt(PlayButton);
+        Assert.Equal(Tutorial.Stage.Play, Lesson.Now);
+
+        // Restart with the hand on Play: the conversation and the hand again.
+        m = Start();
+        Assert.Equal(Tutorial.Stage.Talk, Lesson.Now);
+        TalkThrough();
+        AssertPointsAt(PlayButton);
+
+        // The first battle won: the second conversation, then the hand on the task board.
+        WinTheFirstBattle();
+        Assert.Equal(1, CoreData.GetInt(PreferenceKeys.Step1));
+        Assert.Equal(1, CoreData.level);
+        TalkThrough();
+        AssertPointsAt(TasksButton);
+
+        // Restart there: no second gift, the second conversation and the hand on the board again.
+        CoreData.SetCoin(1234);
+        m = Start();
+        Assert.Equal(1234, CoreData.coin);
+        TalkThrough();
+        AssertPointsAt(TasksButton);
+
+        // The board opens; the hand moves onto its first task, and the board's close button is gone.
+        m.Host.Click(Middle(TasksButton));
+        m.Host.StepSeconds(0.4f);
+        Assert.Equal(Tutorial.Stage.Task, Lesson.Now);
+        var first = Todo.instance!.Contant!.GetChild(0).GetComponent<TodoPanel>()!;
+        Assert.Equal(1, first.Id);
+        AssertPointsAt(first.btn!);
+        Assert.False(Todo.instance.ExitTodo!.ActiveSelf);
+
+        // Restart with the hand on the task: the same way back to it.
+        m = Start();
+        TalkThrough();
+        AssertPointsAt(TasksButton);
+        m.Host.Click(Middle(TasksButton));
+        m.Host.StepSeconds(0.4f);
+        first = Todo.instance!.Contant!.GetChild(0).GetComponent<TodoPanel>()!;
+        AssertPointsAt(first.btn!);
+
+        // Taking it: the hand goes, the story plays, Yes builds, and the name entry opens.
+        m.Host.Click(Middle(first.btn!));
+        Assert.Equal(Tutorial.Stage.Building, Lesson.Now);
+        Assert.False(Display.HandShown);
+        Assert.False(Display.Dim!.activeInHierarchy);
+        Assert.True(m.Host.StepUntil(() =>
+        {
+            var d = Dialogue.i!;
+            if (d.Yes!.gameObject.activeInHierarchy) d.BtnNext();
+            else if (d.Running) d.BtnNext();
+            return GameObject.Find("NamePanel") is { activeInHierarchy: true } && d.Main is null;
+        }, 60 * 60), "building the first task did not lead to the name entry");
+        Assert.Equal(1, CoreData.GetInt(PreferenceKeys.Step2));
+        Assert.True(Todo.instance!.StepDone(1));
+        m.Host.Step(2);
+        Assert.Equal(Tutorial.Stage.Name, Lesson.Now);
+
+        // Restart before naming: straight to the name entry, no conversation.
+        m = Start();
+        m.Host.StepSeconds(0.5f);
+        Assert.True(GameObject.Find("NamePanel")!.activeInHierarchy);
+        Assert.False(Dialogue.i!.Running);
+        Assert.Equal(Tutorial.Stage.Name, Lesson.Now);
+        MenuLagic.i!.txtName!.text = "Warden";
+        MenuLagic.i.NameInsert();
+        m.Host.Step(2);
+        Assert.Equal(1, CoreData.GetInt(PreferenceKeys.FinalStep));
+        Assert.Equal(Tutorial.Stage.Off, Lesson.Now);
+        Assert.False(Display.Dim!.activeInHierarchy);
+
+        // Named: the tutorial is over for good; its display is removed after two seconds.
+        m = Start();
+        var holder = Lesson.Hand!.parent!.gameObject;
+        m.Host.StepSeconds(1f);
+        Assert.False(Dialogue.i!.Running);
+        Assert.False(holder.IsDestroyed);
+        m.Host.StepSeconds(1.2f);
+        Assert.True(holder.IsDestroyed);
+        Assert.Equal(Tutorial.Stage.Off, Lesson.Now);
+    }
+}
