@@ -19,6 +19,7 @@ public sealed class TutorialTests : IDisposable
     public void Dispose()
     {
         host?.Dispose();
+        Hexhold.Game.Languages.Setting.ChangeLanguage("en");
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 
@@ -190,5 +191,98 @@ public sealed class TutorialTests : IDisposable
         m.Host.StepSeconds(1.2f);
         Assert.True(holder.IsDestroyed);
         Assert.Equal(Tutorial.Stage.Off, Lesson.Now);
+    }
+
+    [Fact]
+    public void Only_the_pointed_control_takes_input_and_the_town_stays_still()
+    {
+        var m = Start();
+        // During the conversation a touch on Play is the dialogue's Next, not a battle.
+        Assert.True(m.Host.StepUntil(() => Dialogue.i!.Running, 60));
+        m.Host.Click(Middle(PlayButton));
+        Assert.False(MenuLagic.i!.Leaving);
+        TalkThrough();
+        AssertPointsAt(PlayButton);
+
+        var camera = Camera.main!.transform;
+        var at = camera.position;
+        float size = Camera.main.orthographicSize;
+        // The task board, the lives, the settings: swallowed.
+        m.Host.Click(Middle(TasksButton));
+        m.Host.Click(Middle(GameObject.Find("Lives")!.GetComponent<Image>()!));
+        m.Host.Click(Middle(MenuLagic.i.btnSetting!));
+        m.Host.StepSeconds(0.5f);
+        Assert.False(GameObject.Find("TodoBoard")!.transform.GetChild(0).gameObject.activeInHierarchy, "the task board opened under the cover");
+        Assert.False(MenuLagic.i.IncreaseHeart!.gameObject.activeInHierarchy, "the heart panel opened under the cover");
+        Assert.Equal(Tutorial.Stage.Play, Lesson.Now);
+        // A drag and the wheel over the town: the camera neither pans nor zooms.
+        m.Host.PointerDown(new Vector2(500, 400));
+        m.Host.Step();
+        for (int k = 1; k <= 10; k++) { m.Host.PointerMove(new Vector2(500 - 30 * k, 400 - 10 * k)); m.Host.Step(); }
+        m.Host.PointerUp(new Vector2(200, 300));
+        m.Host.Wheel(3);
+        m.Host.Step(3);
+        Assert.Equal(at, camera.position);
+        Assert.Equal(size, Camera.main.orthographicSize);
+
+        // The pointed control works, and pressing it takes the cover away.
+        m.Host.Click(Middle(PlayButton));
+        Assert.True(MenuLagic.i.Leaving, "Play did not take the press");
+        Assert.False(Display.Dim!.activeInHierarchy);
+    }
+
+    public static TheoryData<int, int, string> Windows() => new()
+    {
+        { 1024, 768, "en" }, { 1280, 720, "en" }, { 2560, 1080, "en" }, { 1600, 1200, "fa-IR" }, { 2520, 1080, "fa-IR" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_hand_sits_on_its_control_on_every_window_shape(int width, int height, string locale)
+    {
+        var m = Start(width, height, () => Hexhold.Game.Languages.Setting.ChangeLanguage(locale));
+        TalkThrough();
+        AssertOn(PlayButton, width, height);
+        // A resize while it points: the hand follows the control.
+        m.Runtime.Screen.SetSize(height * 2, height);
+        m.Host.Step(2);
+        AssertOn(PlayButton, height * 2, height);
+        m.Runtime.Screen.SetSize(width, height);
+        m.Host.Step(2);
+
+        // After the first win (stored as the battle would): the board's button, then its first task.
+        CoreData.SetInt(PreferenceKeys.Step1, 1);
+        CoreData.SetLevel(1);
+        CoreData.SetStar(1);
+        m = Start(width, height, () => Hexhold.Game.Languages.Setting.ChangeLanguage(locale));
+        TalkThrough();
+        AssertOn(TasksButton, width, height);
+        m.Host.Click(Middle(TasksButton));
+        m.Host.StepSeconds(0.6f);
+        AssertOn(Todo.instance!.Contant!.GetChild(0).GetComponent<TodoPanel>()!.btn!, width, height);
+    }
+
+    /// <summary>The fingertip is inside the control, the frame round it, and the hand on the screen through its whole swing.</summary>
+    void AssertOn(Button control, int width, int height)
+    {
+        AssertPointsAt(control);
+        var c = ScreenRect(control.gameObject.rectTransform);
+        var screen = new Rect(0, 0, width, height);
+        Assert.True(screen.Contains(c.center), $"the control itself is off the screen: {c}");
+        var ring = ScreenRect(Display.Ring!);
+        Assert.True(ring.xMin <= c.xMin && ring.yMin <= c.yMin && ring.xMax >= c.xMax && ring.yMax >= c.yMax, $"the frame {ring} is not round the control {c}");
+        float k = Scale;
+        for (int f = 0; f < 130; f += 5)
+        {
+            var tip = Display.Hand!.position;
+            var tipOnScreen = new Vector2(tip.X * k, tip.Y * k);
+            Assert.True(c.Contains(tipOnScreen), $"the fingertip {tipOnScreen} is off the control {c} ({width}x{height})");
+            var hand = ScreenRect(Display.Hand);
+            Assert.True(hand.Overlaps(c), $"the hand {hand} does not touch the control {c}");
+            Assert.True(hand.xMin >= 0 && hand.xMax <= width && hand.yMin >= 0 && hand.yMax <= height, $"the hand {hand} leaves the {width}x{height} screen");
+            // Only the control is open to the pointer.
+            Assert.True(Display.Hole.Contains(new Vector2(tip.X, tip.Y)));
+            host!.Host.Step(5);
+        }
     }
 }
