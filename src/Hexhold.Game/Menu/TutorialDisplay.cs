@@ -15,7 +15,11 @@ public sealed class TutorialDisplay : Behaviour
     /// <summary>The hole and the frame stand this far outside the control, in canvas units.</summary>
     public const float HoleMargin = 10, RingMargin = 14;
     /// <summary>Where the fingertip rests inside the control, as a share of its width (from the hand's side) and height.</summary>
-    public const float TipAcross = 0.74f, TipUp = 0.42f;
+    public const float TipAcross = 0.82f, TipUp = 0.7f;
+    /// <summary>The least room between the upright hand and the screen's edge.</summary>
+    public const float EdgeGap = 8;
+    /// <summary>The hand's largest scale, as it pops in.</summary>
+    public const float PopScale = 1.15f;
 
     /// <summary>The dimming pieces' parent: while it is active, nothing outside the hole takes input.</summary>
     public GameObject? Dim;
@@ -148,7 +152,14 @@ public sealed class TutorialDisplay : Behaviour
             Ring.anchoredPosition = ring.center - origin;
             Ring.sizeDelta = new Vector2(ring.width, ring.height);
         }
-        if (Hand is not null) Hand.anchoredPosition = TipOn(t, fromRight) - origin;
+        if (Hand is not null)
+        {
+            var tip = TipOn(t, fromRight);
+            // A control by the screen's edge: the tip moves inwards (staying on the control) until the upright hand fits.
+            float half = Hand.sizeDelta.X * 0.5f * PopScale + EdgeGap;
+            tip.X = Mathf.Clamp(tip.X, MathF.Min(screen.xMin + half, t.xMax), MathF.Max(screen.xMax - half, t.xMin));
+            Hand.anchoredPosition = tip - origin;
+        }
     }
 
     /// <summary>Where the fingertip rests on a control's rectangle: towards the side the hand comes from.</summary>

@@ -11,7 +11,7 @@ namespace Hexhold.Game.Scenes;
 internal static class TutorialOverlay
 {
     /// <summary>The hand's size on the 1280×720 reference, and its fingertip (the pivot) as a share of the picture.</summary>
-    public static readonly Vector2 HandSize = new(112, 140);
+    public static readonly Vector2 HandSize = new(128, 160);
     public static readonly Vector2 Fingertip = new(0.5f, 6f / 200f);
     /// <summary>The swing on the fingertip, in degrees, and its period.</summary>
     public const float Swing = 60, Period = 2f;
@@ -94,7 +94,7 @@ internal static class TutorialOverlay
     static void Clips(Animator anim, Sprite? point, Sprite? press)
     {
         anim.AddState(new AnimationClip(TutorialDisplay.ShowState, 0.3f)
-            .AddTrack("Hand", "localScale", new Keyframe(0, 0, ease: Ease.OutQuad), new Keyframe(0.2f, 1.15f), new Keyframe(0.3f, 1f))
+            .AddTrack("Hand", "localScale", new Keyframe(0, 0, ease: Ease.OutQuad), new Keyframe(0.2f, TutorialDisplay.PopScale), new Keyframe(0.3f, 1f))
             .AddTrack("Hand", "localEulerAngles.z", new Keyframe(0, 0))
             .AddTrack("Hand/Tap", "alpha", new Keyframe(0, 0))
             .AddTrack("Ring", "localScale", new Keyframe(0, 1.3f, ease: Ease.OutQuad), new Keyframe(0.3f, 1f))
