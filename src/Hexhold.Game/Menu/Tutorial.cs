@@ -44,6 +44,7 @@ public sealed class Tutorial : Behaviour
     [NonSerialized] Dialogue? listeningTo;
 
     static bool Set(string key) => CoreData.GetInt(key) != 0;
+    static string Words(string key) => Utility.Instance.GetStringFromLocalizedTable(Utility.MainUI, key);
     static Todo? Board => Todo.instance;
     static bool FirstTaskDone => Board is { } b && b.StepDone(1);
 
@@ -162,7 +163,7 @@ public sealed class Tutorial : Behaviour
     public void SelectPanel()
     {
         if (Now != Stage.Task) return;
-        if (FirstTask() is { } take) display?.Point(take.gameObject.rectTransform, BoardDimAlpha);
+        if (FirstTask() is { } take) display?.Point(take.gameObject.rectTransform, BoardDimAlpha, Words("TutorialHintTask"));
         else StepAside();
     }
 
@@ -170,7 +171,7 @@ public sealed class Tutorial : Behaviour
     public void ChagePos(int Number)
     {
         if ((uint)Number >= (uint)buttons.Length || buttons[Number] is not { } b || display is null) return;
-        display.Point(b.gameObject.rectTransform, DimAlpha);
+        display.Point(b.gameObject.rectTransform, DimAlpha, Words(Number == PlayButton ? "TutorialHintPlay" : "TutorialHintTasks"));
         Now = Number == PlayButton ? Stage.Play : Stage.TaskBoard;
     }
 

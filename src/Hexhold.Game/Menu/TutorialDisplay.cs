@@ -28,6 +28,9 @@ public sealed class TutorialDisplay : Behaviour
     public RectTransform? Ring;
     public RectTransform? Hand;
     public Animator? Anim;
+    /// <summary>A short caption above the hand: what to press.</summary>
+    public RectTransform? HintBox;
+    public Text? Hint;
 
     /// <summary>The control in the hole, or null (a full cover).</summary>
     public RectTransform? Target { get; private set; }
@@ -53,9 +56,10 @@ public sealed class TutorialDisplay : Behaviour
     }
 
     /// <summary>Dims the screen to <paramref name="alpha"/> round <paramref name="target"/> and puts the hand on it.</summary>
-    public void Point(RectTransform target, float alpha)
+    public void Point(RectTransform target, float alpha, string hint = "")
     {
         Target = target;
+        if (Hint is not null) Hint.text = hint;
         Dim?.SetActive(true);
         Fade(new Color(0, 0, 0, alpha), 0.3f);
         Layout();
@@ -85,6 +89,7 @@ public sealed class TutorialDisplay : Behaviour
         bool was = Hand.gameObject.ActiveSelf;
         Hand.gameObject.SetActive(on);
         Ring?.gameObject.SetActive(on);
+        HintBox?.gameObject.SetActive(on && Hint is { text.Length: > 0 });
         if (!on || Anim is null) return;
         Anim.SetBool("Mirror", !FromRight);
         if (!was) Anim.Play(ShowState);
@@ -159,6 +164,15 @@ public sealed class TutorialDisplay : Behaviour
             float half = Hand.sizeDelta.X * 0.5f * PopScale + EdgeGap;
             tip.X = Mathf.Clamp(tip.X, MathF.Min(screen.xMin + half, t.xMax), MathF.Max(screen.xMax - half, t.xMin));
             Hand.anchoredPosition = tip - origin;
+            if (HintBox is not null)
+            {
+                // Above the upright hand, kept on the screen.
+                float w = HintBox.sizeDelta.X * 0.5f + EdgeGap, h = HintBox.sizeDelta.Y * 0.5f + EdgeGap;
+                var at = new Vector2(
+                    Mathf.Clamp(tip.X, screen.xMin + w, screen.xMax - w),
+                    Mathf.Clamp(tip.Y + Hand.sizeDelta.Y * PopScale + h, screen.yMin + h, screen.yMax - h));
+                HintBox.anchoredPosition = at - origin;
+            }
         }
     }
 

@@ -75,6 +75,27 @@ internal static class TutorialOverlay
         hand.gameObject.SetActive(false);
         display.Hand = hr;
 
+        // The caption: cream bubble, dark words, as the dialogue box.
+        var bubble = new GameObject("Hint", true, holder.transform).AddComponent<Image>();
+        bubble.sprite = Pic("ui_panel");
+        bubble.type = bubble.sprite is null ? ImageType.Simple : ImageType.Sliced;
+        bubble.color = bubble.sprite is null ? new Color(1f, 0.97f, 0.9f, 1f) : Color.white;
+        bubble.raycastTarget = false;
+        var br = bubble.rectTransform;
+        br.SetAnchors(Vector2.Zero, Vector2.Zero);
+        br.sizeDelta = new Vector2(330, 64);
+        var words = new GameObject("Text", true, br).AddComponent<Text>();
+        words.rectTransform.Stretch(18, 6, 18, 6);
+        words.fontSize = 24;
+        words.fontStyle = FontStyle.Bold;
+        words.alignment = TextAnchor.MiddleCenter;
+        words.color = new Color(0.16f, 0.18f, 0.26f, 1f);
+        words.isRightToLeft = Hexhold.Game.Languages.LocalizationData.IsPersian;
+        words.raycastTarget = false;
+        bubble.gameObject.SetActive(false);
+        display.HintBox = br;
+        display.Hint = words;
+
         var anim = holder.AddComponent<Animator>();
         Clips(anim, point, press);
         display.Anim = anim;
@@ -99,6 +120,7 @@ internal static class TutorialOverlay
             .AddTrack("Hand/Tap", "alpha", new Keyframe(0, 0))
             .AddTrack("Ring", "localScale", new Keyframe(0, 1.3f, ease: Ease.OutQuad), new Keyframe(0.3f, 1f))
             .AddTrack("Ring", "alpha", new Keyframe(0, 0), new Keyframe(0.3f, 1f))
+            .AddTrack("Hint", "localScale", new Keyframe(0, 0, ease: Ease.OutBack), new Keyframe(0.3f, 1f))
             .AddObjectTrack("Hand", "sprite", new ObjectKeyframe(0, point)));
         anim.AddState(Pointing(TutorialDisplay.PointState, Swing, point, press));
         anim.AddState(Pointing(TutorialDisplay.PointMirrorState, -Swing, point, press));
@@ -120,6 +142,8 @@ internal static class TutorialOverlay
             .AddTrack("Ring", "localScale",
                 new Keyframe(0, 1f, ease: Ease.InOutSine), new Keyframe(half / 2, 1.06f, ease: Ease.InOutSine), new Keyframe(half, 1f, ease: Ease.InOutSine),
                 new Keyframe(half * 1.5f, 1.06f, ease: Ease.InOutSine), new Keyframe(Period, 1f))
-            .AddTrack("Ring", "alpha", new Keyframe(0, 1f), new Keyframe(half / 2, 0.6f), new Keyframe(half, 1f), new Keyframe(half * 1.5f, 0.6f), new Keyframe(Period, 1f));
+            .AddTrack("Ring", "alpha", new Keyframe(0, 1f), new Keyframe(half / 2, 0.6f), new Keyframe(half, 1f), new Keyframe(half * 1.5f, 0.6f), new Keyframe(Period, 1f))
+            // The caption bobs gently, a beat after the press.
+            .AddTrack("Hint", "localScale", new Keyframe(0, 1f), new Keyframe(0.15f, 1.06f, ease: Ease.OutQuad), new Keyframe(0.4f, 1f), new Keyframe(Period, 1f));
     }
 }

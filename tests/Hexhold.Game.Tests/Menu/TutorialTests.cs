@@ -271,6 +271,12 @@ public sealed class TutorialTests : IDisposable
         Assert.True(screen.Contains(c.center), $"the control itself is off the screen: {c}");
         var ring = ScreenRect(Display.Ring!);
         Assert.True(ring.xMin <= c.xMin && ring.yMin <= c.yMin && ring.xMax >= c.xMax && ring.yMax >= c.yMax, $"the frame {ring} is not round the control {c}");
+        // The caption says what to press, on the screen.
+        Assert.True(Display.HintBox!.gameObject.activeInHierarchy);
+        Assert.NotEqual("", Display.Hint!.text);
+        Assert.False(Display.Hint.text.StartsWith("TutorialHint", StringComparison.Ordinal), "the caption's words are missing");
+        var caption = ScreenRect(Display.HintBox);
+        Assert.True(caption.xMin >= 0 && caption.xMax <= width && caption.yMin >= 0 && caption.yMax <= height, $"the caption {caption} leaves the screen");
         float k = Scale;
         for (int f = 0; f < 130; f += 5)
         {
