@@ -291,4 +291,83 @@ public sealed class TutorialTests : IDisposable
             host!.Host.Step(5);
         }
     }
+
+    [Fact]
+    public void The_first_start_gives_exactly_900_coins_and_3_of_each_booster_whatever_was_there()
+    {
+        var m = Start(before: () =>
+        {
+            CoreData.SetCoin(5000);
+            for (int k = 0; k < CoreData.BoosterCounter.Length; k++) CoreData.BoosterCounter[k] = 7 + k;
+            CoreData.SaveBooster();
+            CoreData.SetSeason(2);
+        });
+        Assert.Equal(900, CoreData.coin);
+        Assert.All(CoreData.BoosterCounter, n => Assert.Equal(3, n));
+        Assert.Equal(0, CoreData.season);
+        Assert.Equal("900", MenuLagic.i!.txtCoin!.text);
+        // The open-tasks badge waits until the board is the lesson.
+        Assert.False(Todo.instance!.ImRemain!.gameObject.ActiveSelf);
+        _ = m;
+    }
+
+    [Fact]
+    public void Saying_no_to_the_building_brings_the_hand_back_to_the_task_board()
+    {
+        var m = Start(before: () =>
+        {
+            CoreData.SetInt(PreferenceKeys.Step0, 1);
+            CoreData.SetInt(PreferenceKeys.Step1, 1);
+            CoreData.SetLevel(1);
+            CoreData.SetStar(1);
+        });
+        TalkThrough();
+        m.Host.Click(Middle(TasksButton));
+        m.Host.StepSeconds(0.4f);
+        m.Host.Click(Middle(Todo.instance!.Contant!.GetChild(0).GetComponent<TodoPanel>()!.btn!));
+        Assert.Equal(Tutorial.Stage.Building, Lesson.Now);
+        var d = Dialogue.i!;
+        Assert.True(m.Host.StepUntil(() =>
+        {
+            if (d.Running) d.BtnNext();
+            return d.No!.gameObject.activeInHierarchy;
+        }, 60 * 30), "the building question did not come");
+        m.Host.Click(Middle(d.No!));
+        m.Host.Step(3);
+        AssertPointsAt(TasksButton);
+        Assert.Equal(0, CoreData.GetInt(PreferenceKeys.Step2));
+        Assert.Equal(1, CoreData.star);
+        // And the lesson goes on from there.
+        m.Host.Click(Middle(TasksButton));
+        m.Host.StepSeconds(0.4f);
+        AssertPointsAt(Todo.instance!.Contant!.GetChild(0).GetComponent<TodoPanel>()!.btn!);
+    }
+
+    [Fact]
+    public void A_second_conversation_that_leads_nowhere_takes_the_cover_away()
+    {
+        // The first battle was won and more after it (say, recorded from the command line): the board is no longer
+        // the first thing to do, and the menu must not stay covered.
+        var m = Start(before: () =>
+        {
+            CoreData.SetInt(PreferenceKeys.Step0, 1);
+            CoreData.SetInt(PreferenceKeys.Step1, 1);
+            CoreData.SetLevel(3);
+        });
+        TalkThrough();
+        Assert.Equal(Tutorial.Stage.Off, Lesson.Now);
+        Assert.False(Display.Dim!.activeInHierarchy);
+        m.Host.Click(Middle(TasksButton));
+        m.Host.StepSeconds(0.5f);
+        Assert.True(Todo.instance!.transform.GetChild(0).gameObject.activeInHierarchy, "the board does not open");
+    }
+
+    [Fact]
+    public void Without_its_story_file_the_lesson_still_points_at_Play()
+    {
+        var m = Start(before: () => Runtime.Current.Resources.Register(Tutorial.StoryPath, new TextAsset("{ not a story", "Tutorial")));
+        m.Host.Step(2);
+        Assert.False(Dialogue.i!.Running);
+        AssertPointsAt(PlayButton);
+    }
 }
