@@ -19,6 +19,8 @@ public sealed class Tutorial : Behaviour
     public const int GiftCoins = 900, GiftBoosters = 3;
     /// <summary>Seconds before a finished tutorial's display is removed, and before the hand moves onto the first task.</summary>
     public const float RemoveDelay = 2f, PanelDelay = 0.2f;
+    /// <summary>Seconds from the clouds' opening to the tutorial's conversation, when they were closed.</summary>
+    public const float CloudsPart = 1f;
     /// <summary>The dim over the menu, and the lighter one over the task board, which has its own.</summary>
     public const float DimAlpha = 0.5f, BoardDimAlpha = 0.3f;
     public const int PlayButton = 0, TaskBoardButton = 1;
@@ -86,7 +88,14 @@ public sealed class Tutorial : Behaviour
         yield return null;
         if (firstBattle) Board?.ImRemain?.gameObject.SetActive(false);
         // One conversation at a time: a battle's closing lines play under the clouds before the menu shows.
-        while (SceneTransition.i.IsClosed || (dialogue is not null && dialogue.Running)) yield return null;
+        bool waited = false;
+        while (SceneTransition.i.IsClosed || (dialogue is not null && dialogue.Running))
+        {
+            waited = true;
+            yield return null;
+        }
+        // ... and the clouds take a moment to part.
+        if (waited) yield return new WaitForSeconds(CloudsPart);
 
         if (firstBattle) Talk(0);
         else if (!Set(PreferenceKeys.Step2)) Talk(1);

@@ -170,7 +170,7 @@ public sealed class TutorialDisplay : Behaviour
                 float w = HintBox.sizeDelta.X * 0.5f + EdgeGap, h = HintBox.sizeDelta.Y * 0.5f + EdgeGap;
                 var at = new Vector2(
                     Mathf.Clamp(tip.X, screen.xMin + w, screen.xMax - w),
-                    Mathf.Clamp(tip.Y + Hand.sizeDelta.Y * PopScale + h, screen.yMin + h, screen.yMax - h));
+                    Mathf.Clamp(tip.Y + Hand.sizeDelta.Y * 1.02f + h, screen.yMin + h, screen.yMax - h));
                 HintBox.anchoredPosition = at - origin;
             }
         }
