@@ -181,6 +181,13 @@ public sealed class TutorialTests : IDisposable
         Assert.Equal(1, CoreData.GetInt(PreferenceKeys.FinalStep));
         Assert.Equal(Tutorial.Stage.Off, Lesson.Now);
         Assert.False(Display.Dim!.activeInHierarchy);
+        // The board opened now is the player's own: no hand, and its close button is there.
+        m.Host.StepSeconds(0.3f);
+        m.Host.Click(Middle(TasksButton));
+        m.Host.StepSeconds(0.5f);
+        Assert.True(Todo.instance!.transform.GetChild(0).gameObject.activeInHierarchy);
+        Assert.False(Display.HandShown);
+        Assert.True(Todo.instance.ExitTodo!.ActiveSelf);
 
         // Named: the tutorial is over for good; its display is removed after two seconds.
         m = Start();
