@@ -15,14 +15,17 @@ internal static class TutorialOverlay
     public static readonly Vector2 Fingertip = new(0.5f, 6f / 200f);
     /// <summary>The swing on the fingertip, in degrees, and its period.</summary>
     public const float Swing = 60, Period = 2f;
+    const string ImageAlpha = "imageAlpha", ImageSprite = "imageSprite";
 
     static Sprite? Pic(string name) => BattleSetup.NoPictures ? null : PackPictures.File(name);
 
     /// <summary>Builds the display under <paramref name="root"/> (drawn above the board, below the name entry and the dialogue) and wires the tutorial to the menu.</summary>
     public static TutorialDisplay Build(Transform root, MenuLagic ui, Tutorial tutorial, GameObject hud)
     {
-        AnimationBindings.Register<Image>("alpha", static (g, v) => g.color = g.color.WithAlpha(v));
-        AnimationBindings.RegisterObject<Image>("sprite", static (g, v) => { if (v is Sprite s) g.sprite = s; });
+        // Names of their own: bindings are process-wide, and a plain "alpha" on an object with an image and a canvas
+        // group (the battle's win panel) would find the image first and leave the group unseen.
+        AnimationBindings.Register<Image>(ImageAlpha, static (g, v) => g.color = g.color.WithAlpha(v));
+        AnimationBindings.RegisterObject<Image>(ImageSprite, static (g, v) => { if (v is Sprite s) g.sprite = s; });
 
         var holder = new GameObject("Tutorial", true, root);
         holder.rectTransform.Stretch();
@@ -117,11 +120,11 @@ internal static class TutorialOverlay
         anim.AddState(new AnimationClip(TutorialDisplay.ShowState, 0.3f)
             .AddTrack("Hand", "localScale", new Keyframe(0, 0, ease: Ease.OutQuad), new Keyframe(0.2f, TutorialDisplay.PopScale), new Keyframe(0.3f, 1f))
             .AddTrack("Hand", "localEulerAngles.z", new Keyframe(0, 0))
-            .AddTrack("Hand/Tap", "alpha", new Keyframe(0, 0))
+            .AddTrack("Hand/Tap", ImageAlpha, new Keyframe(0, 0))
             .AddTrack("Ring", "localScale", new Keyframe(0, 1.3f, ease: Ease.OutQuad), new Keyframe(0.3f, 1f))
-            .AddTrack("Ring", "alpha", new Keyframe(0, 0), new Keyframe(0.3f, 1f))
+            .AddTrack("Ring", ImageAlpha, new Keyframe(0, 0), new Keyframe(0.3f, 1f))
             .AddTrack("Hint", "localScale", new Keyframe(0, 0, ease: Ease.OutBack), new Keyframe(0.3f, 1f))
-            .AddObjectTrack("Hand", "sprite", new ObjectKeyframe(0, point)));
+            .AddObjectTrack("Hand", ImageSprite, new ObjectKeyframe(0, point)));
         anim.AddState(Pointing(TutorialDisplay.PointState, Swing, point, press));
         anim.AddState(Pointing(TutorialDisplay.PointMirrorState, -Swing, point, press));
         anim.AddExitTransition(TutorialDisplay.ShowState, TutorialDisplay.PointState).When(AnimatorCondition.IfNot("Mirror"));
@@ -136,13 +139,13 @@ internal static class TutorialOverlay
             .AddTrack("Hand", "localEulerAngles.z",
                 new Keyframe(0, 0, ease: Ease.InOutSine), new Keyframe(half, swing, ease: Ease.InOutSine), new Keyframe(Period, 0))
             // Upright, the finger presses: the pressing frame and a ripple under the tip.
-            .AddObjectTrack("Hand", "sprite", new ObjectKeyframe(0, press ?? point), new ObjectKeyframe(0.18f, point), new ObjectKeyframe(Period - 0.14f, press ?? point))
+            .AddObjectTrack("Hand", ImageSprite, new ObjectKeyframe(0, press ?? point), new ObjectKeyframe(0.18f, point), new ObjectKeyframe(Period - 0.14f, press ?? point))
             .AddTrack("Hand/Tap", "localScale", new Keyframe(0, 0.3f, ease: Ease.OutQuad), new Keyframe(0.45f, 1.3f), new Keyframe(Period, 1.3f))
-            .AddTrack("Hand/Tap", "alpha", new Keyframe(0, 0.95f), new Keyframe(0.45f, 0f), new Keyframe(Period, 0f))
+            .AddTrack("Hand/Tap", ImageAlpha, new Keyframe(0, 0.95f), new Keyframe(0.45f, 0f), new Keyframe(Period, 0f))
             .AddTrack("Ring", "localScale",
                 new Keyframe(0, 1f, ease: Ease.InOutSine), new Keyframe(half / 2, 1.06f, ease: Ease.InOutSine), new Keyframe(half, 1f, ease: Ease.InOutSine),
                 new Keyframe(half * 1.5f, 1.06f, ease: Ease.InOutSine), new Keyframe(Period, 1f))
-            .AddTrack("Ring", "alpha", new Keyframe(0, 1f), new Keyframe(half / 2, 0.6f), new Keyframe(half, 1f), new Keyframe(half * 1.5f, 0.6f), new Keyframe(Period, 1f))
+            .AddTrack("Ring", ImageAlpha, new Keyframe(0, 1f), new Keyframe(half / 2, 0.6f), new Keyframe(half, 1f), new Keyframe(half * 1.5f, 0.6f), new Keyframe(Period, 1f))
             // The caption bobs gently, a beat after the press.
             .AddTrack("Hint", "localScale", new Keyframe(0, 1f), new Keyframe(0.15f, 1.06f, ease: Ease.OutQuad), new Keyframe(0.4f, 1f), new Keyframe(Period, 1f));
     }

@@ -88,6 +88,11 @@ public sealed class TutorialTests : IDisposable
         }, 60 * 30), "Play did not lead into the battle");
         Assert.True(m.Host.StepUntil(() => GameUi.i is { Won: true }, 60 * 180), "the autoplayer did not win level 1");
         Assert.True(m.Host.StepUntil(() => GameObject.Find("Result") is { activeInHierarchy: true }, 60 * 5), "no win panel");
+        // The menu's own animation bindings must not take over the battle's: the win panel fades fully in.
+        m.Host.StepSeconds(1.5f);
+        var win = GameObject.Find("Result")!.transform.Find("Win")!;
+        Assert.True(win.gameObject.activeInHierarchy);
+        Assert.InRange(win.GetComponent<CanvasGroup>()!.alpha, 0.99f, 1f);
         GameObject.Find("Result")!.GetComponent<MainMenuAnim>()!.Win();
         Assert.True(m.Host.StepUntil(() =>
         {
