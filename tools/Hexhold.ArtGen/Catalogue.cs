@@ -92,6 +92,7 @@ internal static class Catalogue
         list.AddRange(Boosters.Pictures());
         list.AddRange(Town.Sprites());
         list.AddRange(ShopArt.Sprites());
+        list.AddRange(Tutorial.Pictures());
         return list;
     }
 }

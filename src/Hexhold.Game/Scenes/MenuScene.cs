@@ -331,6 +331,7 @@ public static class MenuScene
         ui.tutorial = root.AddComponent<Tutorial>();
 
         var todo = MenuUiParts.TodoBoard(rt, ui, seasons, fire, shop, hud.Badge, hud.BadgeText);
+        var lesson = TutorialOverlay.Build(rt, ui, ui.tutorial, hud.Root);
         var heart = MenuUiParts.HeartPanel(rt, ui);
         var name = MenuUiParts.NamePanel(rt, ui);
         var setting = MenuUiParts.SettingPanel(rt, ui);
@@ -342,6 +343,7 @@ public static class MenuScene
         shop.rewordAnim = MenuUiParts.RewardDisplay(rt, hud.Root.transform.Find("Coins/Icon") ?? shopButton, profileButton, hud.Root.transform.Find("Play") ?? shopButton);
 
         menuCam.BlackScreen = [todo.Dim, heart.Dim, name.Dim, setting.Dim, credits.Dim, story.Dim, shopPanel.Dim, profilePanel.Dim];
+        menuCam.BlackScreen = [.. menuCam.BlackScreen, lesson.Dim];
         Panels(anim, hud.Root);
         MenuUiParts.ShopStates(anim);
         MenuUiParts.AccountPanel(rt, ui, anim, menuCam);

@@ -76,7 +76,7 @@ public sealed class MainMenuTests
     [InlineData("sixteen-letters!", false)]
     public void A_name_is_kept_only_with_3_to_15_characters(string name, bool kept)
     {
-        using var m = new MenuHost();
+        using var m = new MenuHost(newPlayer: true);
         var menu = MenuLagic.i!;
         menu.txtName!.text = name;
         menu.NameInsert();

@@ -12,10 +12,12 @@ public sealed class MenuHost : IDisposable
     readonly List<string> lines = new();
     public IReadOnlyList<string> Lines => lines;
 
-    public MenuHost(Action<Runtime>? before = null)
+    /// <param name="newPlayer">A player who has not been through the menu tutorial; otherwise the tutorial is done, so its cover stays off the menu.</param>
+    public MenuHost(Action<Runtime>? before = null, bool newPlayer = false)
     {
         BattleSetup.Reset();
         CoreData.Reset();
+        if (!newPlayer) CoreData.SetInt(PreferenceKeys.FinalStep, 1);
         BattleSetup.Silent = true;
         BattleSetup.NoPictures = true;
         BattleSetup.Seed = 1;
