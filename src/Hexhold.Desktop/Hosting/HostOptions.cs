@@ -13,6 +13,8 @@ public sealed record HostOptions
     /// <summary>Level number (from 1) the battle plays.</summary>
     public int Level { get; init; } = 1;
     public string Language { get; init; } = "en";
+    /// <summary>The command line named the language; otherwise a player's window starts in the one chosen in the settings.</summary>
+    public bool LanguageGiven { get; init; } = true;
     /// <summary>Game seconds for a screenshot, wall seconds for a benchmark.</summary>
     public double Seconds { get; init; } = 2;
     public string? OutFile { get; init; }

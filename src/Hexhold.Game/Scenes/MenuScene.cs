@@ -392,6 +392,7 @@ public sealed class OpenPanelOnStart : Behaviour
             case "name": menu.OpenName(); break;
             case "credits": menu.OpneMaker(); break;
             case "story": MenuUiParts.ShowSampleStory(); break;
+            case "settings": menu.OpenSetting(); break;
         }
     }
 }

@@ -32,13 +32,6 @@ public sealed class Tutorial : Behaviour
     public void Finsh() { }
 }
 
-// Stand-in for the settings panel until the profile and settings are built: its set-up and opening do nothing.
-public sealed class Setting : Behaviour
-{
-    public void InSt() { }
-    public void Init() { }
-}
-
 // Stand-in for the account screen until it is built.
 public sealed class RegAndLog : Behaviour
 {
