@@ -32,8 +32,9 @@ internal static partial class MenuUiParts
         s.EffectVolume = Volume("EffectVolume", p, 1);
 
         RowName(p, 2, "SettingLanguage");
-        s.btnEnglish = Choice("English", p, 2, 0, 2, "LanguageEnglish");
-        s.btnPersian = Choice("Persian", p, 2, 1, 2, "LanguagePersian");
+        // Each language by its own name, so that a player who cannot read the shown one still finds theirs.
+        s.btnEnglish = Choice("English", p, 2, 0, 2, "English", named: true);
+        s.btnPersian = Choice("Persian", p, 2, 1, 2, "فارسی", named: true);
 
         RowName(p, 3, "SettingDifficulty");
         string[] levels = ["DifficultyEasy", "DifficultyNormal", "DifficultyHard"];
@@ -86,11 +87,11 @@ internal static partial class MenuUiParts
     }
 
     /// <summary>Option <paramref name="index"/> of <paramref name="count"/> side by side; the chosen one is green.</summary>
-    static Button Choice(string name, Transform p, int row, int index, int count, string key)
+    static Button Choice(string name, Transform p, int row, int index, int count, string key, bool named = false)
     {
         float width = count == 2 ? 170 : 140, gap = 12;
         var at = new Vector2(ControlX + width / 2 + index * (width + gap), RowY(row));
-        return Pill(name, p, new Vector2(0, 1), at, new Vector2(width, 52), L(key), 22, () => { }, "ui_button_grey");
+        return Pill(name, p, new Vector2(0, 1), at, new Vector2(width, 52), named ? key : L(key), 22, () => { }, "ui_button_grey");
     }
 
     /// <summary>A volume bar beside a switch, with its percentage.</summary>

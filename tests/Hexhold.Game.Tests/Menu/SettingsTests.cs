@@ -102,6 +102,14 @@ public sealed class SettingsTests : IDisposable
         Assert.True(Panel().settingPanel!.activeInHierarchy);
         Assert.True(Panel().IsChosen(Panel().btnPersian!));
         Assert.False(Panel().IsChosen(Panel().btnEnglish!));
+        // The bar fills from the right in Persian: its right end is silence.
+        var bar = Panel().MusicVolume!.gameObject;
+        Span<Vector3> c = stackalloc Vector3[4];
+        bar.rectTransform.GetWorldCorners(c);
+        float k = bar.GetComponentInParent<Canvas>()!.scaleFactor;
+        m.Host.Click(new Vector2(c[2].X - 1, (c[0].Y + c[1].Y) / 2) * k);
+        Assert.Equal(0, Panel().MusicVolume!.Value);
+        Assert.Equal(0, GameSettings.MusicVolume);
 
         // Back to English the same way.
         m.Host.Click(Screen(Panel().btnEnglish!.gameObject));
