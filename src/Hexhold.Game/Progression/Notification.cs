@@ -61,6 +61,8 @@ public sealed class Notification : Behaviour
     [NonSerialized] readonly Random pick = new();
     [NonSerialized] Task work = Task.CompletedTask;
     [NonSerialized] readonly object gate = new();
+    [NonSerialized] Reminder[]? next;
+    [NonSerialized] bool waiting, running;
     [NonSerialized] IReminderScheduler? scheduler;
     [NonSerialized] bool? usable;
 
@@ -135,12 +137,38 @@ public sealed class Notification : Behaviour
         return new Reminder(notifType, time, RetrunGameBody[0], body, importance);
     }
 
-    /// <summary>Queues a clear and, when given, the new reminders behind whatever the worker is doing.</summary>
+    /// <summary>
+    /// Asks the worker for a clear and, when given, the new reminders. Only the latest request waits: one made while
+    /// an older one still waits replaces it (a player switching windows back and forth starts no pile of processes).
+    /// </summary>
     void Post(Reminder[]? reminders)
     {
         var s = scheduler;
         if (s is null) return;
-        lock (gate) work = work.ContinueWith(_ => Run(s, reminders), TaskScheduler.Default);
+        lock (gate)
+        {
+            next = reminders;
+            waiting = true;
+            if (running) return;
+            running = true;
+            work = Task.Run(() => Drain(s));
+        }
+    }
+
+    void Drain(IReminderScheduler s)
+    {
+        while (true)
+        {
+            Reminder[]? reminders;
+            lock (gate)
+            {
+                if (!waiting) { running = false; return; }
+                reminders = next;
+                next = null;
+                waiting = false;
+            }
+            Run(s, reminders);
+        }
     }
 
     void Run(IReminderScheduler s, Reminder[]? reminders)
@@ -168,8 +196,17 @@ public sealed class Notification : Behaviour
     /// <summary>Waits until the worker has done everything asked of it so far; false when it took longer.</summary>
     public bool WaitIdle(TimeSpan timeout)
     {
-        Task w;
-        lock (gate) w = work;
-        return w.Wait(timeout);
+        var until = DateTime.UtcNow + timeout;
+        while (true)
+        {
+            Task w;
+            lock (gate)
+            {
+                if (!running) return true;
+                w = work;
+            }
+            var left = until - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero || !w.Wait(left)) return false;
+        }
     }
 }

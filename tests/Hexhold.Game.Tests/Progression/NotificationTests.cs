@@ -8,12 +8,19 @@ using Xunit.Abstractions;
 namespace Hexhold.Game.Tests.Progression;
 
 /// <summary>A desktop's timers in memory: what is pending, and every call in order.</summary>
-sealed class RecordingScheduler(string? unavailable = null) : IReminderScheduler
+sealed class RecordingScheduler(string? unavailable = null, int cancelMs = 0) : IReminderScheduler
 {
     public readonly List<Reminder> Pending = new();
     public readonly List<string> Calls = new();
+    public int MainThread = Environment.CurrentManagedThreadId;
+    public bool OnMainThread;
     public string? Unavailable() { lock (Calls) Calls.Add("check"); return unavailable; }
-    public void CancelAll() { lock (Calls) { Calls.Add("cancel"); Pending.Clear(); } }
+    public void CancelAll()
+    {
+        // A desktop that takes its time, as systemctl does.
+        if (cancelMs > 0) Thread.Sleep(cancelMs);
+        lock (Calls) { Calls.Add("cancel"); Pending.Clear(); OnMainThread |= Environment.CurrentManagedThreadId == MainThread; }
+    }
     public void Schedule(Reminder r) { lock (Calls) { Calls.Add("schedule " + r.Type); Pending.Add(r); } }
 }
 
@@ -133,6 +140,25 @@ public sealed class NotificationTests(ITestOutputHelper output) : IDisposable
         // Asked once whether reminders work here; every request clears before it schedules.
         Assert.Single(scheduler.Calls, "check");
         Assert.Equal(4, scheduler.Calls.Count(c => c == "cancel"));
+    }
+
+    [Fact]
+    public void Pauses_never_wait_for_a_slow_desktop_and_a_burst_of_them_ends_in_the_last_ones_three_reminders()
+    {
+        using var g = new Game(new RecordingScheduler(cancelMs: 200), new DateTime(2026, 12, 23, 21, 0, 0));
+        for (int i = 0; i < 10; i++)
+        {
+            ((LocalClock)Notification.Clock).Local = new DateTime(2026, 12, 23, 21, i, 0);
+            g.Host.Runtime.ApplicationPause(i % 2 == 0);
+            g.Host.Step();
+        }
+        g.Settle();
+        // The desktop is only ever asked from the worker.
+        Assert.False(g.Scheduler.OnMainThread);
+        // Requests that a newer one replaced while they waited never ran.
+        Assert.True(g.Scheduler.Calls.Count(c => c == "cancel") < 10);
+        Assert.Equal([new DateTime(2026, 12, 25, 21, 9, 0), new DateTime(2026, 12, 27, 21, 9, 0), new DateTime(2026, 12, 29, 21, 9, 0)],
+            g.Scheduler.Pending.Select(r => r.Time));
     }
 
     [Fact]
