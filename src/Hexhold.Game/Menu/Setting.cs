@@ -34,6 +34,9 @@ public sealed class Setting : Behaviour
     /// <summary>Set while the menu is rebuilt in a newly chosen language: the new menu opens this panel again.</summary>
     public static bool ReopenOnStart;
 
+    /// <summary>This menu was built again for a language change (its music plays on).</summary>
+    public bool LanguageRebuilt { get; private set; }
+
     [NonSerialized] Sprite? registerFace;
     [NonSerialized] bool hooked;
 
@@ -69,6 +72,7 @@ public sealed class Setting : Behaviour
         if (ReopenOnStart)
         {
             ReopenOnStart = false;
+            LanguageRebuilt = true;
             MenuLagic.i?.OpenSetting();
         }
     }

@@ -119,6 +119,31 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void The_volume_bars_set_the_mixer_and_the_music_plays_on_through_a_language_change()
+    {
+        static Sound Entry(string name) => new() { SoundName = name, audioClip = new AudioClip(name, 30, 22050, 1) };
+        SoundManager? sm = null;
+        using var m = new MenuHost(_ => sm = SoundManager.Create(new SSound { MenuMainMusic = [Entry("Menu1"), Entry("Menu2"), Entry("Menu3")] }));
+        try
+        {
+            Open(m);
+            var clip = sm!.Music!.clip;
+            Assert.NotNull(clip);
+            m.Host.Click(Screen(Panel().MusicVolume!.gameObject));
+            Assert.True(sm.mixer!.GetFloat(SoundManager.MusicParameter, out var db));
+            Assert.Equal(SoundManager.VolumeDb(SoundManager.MusicOnDb, 0.5f), db, 3);
+
+            m.Host.Click(Screen(Panel().btnPersian!.gameObject));
+            m.Host.StepSeconds(0.5f);
+            Assert.True(MenuLagic.i!.setting!.LanguageRebuilt);
+            Assert.Same(clip, sm.Music.clip);
+            Assert.True(sm.mixer.GetFloat(SoundManager.MusicParameter, out db));
+            Assert.Equal(SoundManager.VolumeDb(SoundManager.MusicOnDb, 0.5f), db, 3);
+        }
+        finally { SoundManager.Instance = null; }
+    }
+
+    [Fact]
     public void Every_setting_survives_a_restart_on_the_same_data_folder()
     {
         var folder = Directory.CreateTempSubdirectory("hexhold-settings");
