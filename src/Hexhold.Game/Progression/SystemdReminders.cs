@@ -27,9 +27,13 @@ public sealed class SystemdReminders(string prefix = SystemdReminders.Prefix, st
         notifySend = Which("notify-send");
         gdbus = notifySend is null ? Which("gdbus") : null;
         if (notifySend is null && gdbus is null) return "neither notify-send nor gdbus is installed";
-        // The notification service itself answers on the session bus only while a desktop runs.
-        if (notifySend is null && Which("busctl") is { } busctl && Exec(busctl, ["--user", "status", "org.freedesktop.Notifications"]).Code != 0)
-            return "no desktop notification service on the session bus";
+        // The notification service is on the session bus while a desktop runs: running, or started on first use.
+        if (Which("busctl") is { } busctl)
+        {
+            var (listed, names, _) = Exec(busctl, ["--user", "list", "--no-legend"]);
+            if (listed != 0 || !names.Contains("org.freedesktop.Notifications", StringComparison.Ordinal))
+                return "no desktop notification service on the session bus";
+        }
         return null;
     }
 
