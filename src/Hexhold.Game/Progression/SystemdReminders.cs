@@ -44,7 +44,7 @@ public sealed class SystemdReminders(string prefix = SystemdReminders.Prefix, st
     {
         var ctl = systemctl ?? Which("systemctl") ?? throw new InvalidOperationException("systemctl is not installed");
         // Stopping a transient timer removes it; its service is collected once it has run.
-        Exec(ctl, ["--user", "stop", prefix + "*.timer"]);
+        Exec(ctl, ["--user", "stop", prefix + "*.timer", prefix + "*.service"]);
         Exec(ctl, ["--user", "reset-failed", prefix + "*"]);
     }
 
