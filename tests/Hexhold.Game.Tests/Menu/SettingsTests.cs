@@ -209,6 +209,35 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void The_colour_blind_switch_dresses_the_next_battle_in_the_patterned_palette()
+    {
+        BattleSetup.Reset();
+        CoreData.Reset();
+        BattleSetup.Silent = true;
+        BattleSetup.LevelText = Hexhold.Game.Tests.Battle.Levels.Line("ModeOne", 1, [(0, 10, 100, 1000f), (1, 10, 100, 1000f)]);
+        SoundManager.Instance = null;
+        try
+        {
+            using var host = new HeadlessHost();
+            GameScenes.Register(host.Runtime);
+            host.LoadScene(GameInfo.BattleScene);
+            Assert.Equal("tower_normal", GameData.Instance!.Me.TowerSprite!.name);
+            // Chosen in the settings while the game runs: the next battle has it, and choosing again takes it off.
+            GameSettings.Palette = true;
+            host.LoadScene(GameInfo.BattleScene);
+            Assert.Equal("tower_normal_p0", GameData.Instance!.Me.TowerSprite!.name);
+            GameSettings.Palette = false;
+            host.LoadScene(GameInfo.BattleScene);
+            Assert.Equal("tower_normal", GameData.Instance!.Me.TowerSprite!.name);
+        }
+        finally
+        {
+            BattleSetup.Reset();
+            CoreData.Reset();
+        }
+    }
+
+    [Fact]
     public void The_command_lines_language_wins_over_the_stored_one()
     {
         CoreData.Reset();
