@@ -202,6 +202,7 @@ public static class HexholdCommandLine
                 return RunWindow(new HostOptions
                 {
                     Mode = HostMode.Play, Language = r.GetValue(lang)!, Width = w, Height = h,
+                    LanguageGiven = r.GetResult(lang) is { Implicit: false },
                     // A replay is a battle: it opens straight on it, never in the menu.
                     Scene = catalog.Find("battle") is not null ? "battle" : catalog.PlayScene, Level = replay.Level, Replay = replay,
                 }, catalog);

@@ -18,7 +18,7 @@ public sealed record HostOptions
     /// <summary>Game seconds for a screenshot, wall seconds for a benchmark.</summary>
     public double Seconds { get; init; } = 2;
     public string? OutFile { get; init; }
-    /// <summary>The menu panel a screenshot opens (todo, heart, name, credits, story), or none.</summary>
+    /// <summary>The menu panel a screenshot opens (todo, heart, name, credits, story, settings), or none.</summary>
     public string? Open { get; init; }
     /// <summary>The autoplayer plays the player's side of every battle.</summary>
     public bool Autoplay { get; init; }
