@@ -197,9 +197,14 @@ public sealed class Setting : Behaviour
     }
 }
 
-/// <summary>A volume from 0 to 100: press or drag along the bar; in Persian the bar fills from the right.</summary>
-public sealed class VolumeBar : Behaviour, IPointerDownHandler, IDragHandler, IInitializePotentialDragHandler, IBeginDragHandler
+/// <summary>
+/// A volume from 0 to 100: press or drag along the bar, or point at it and use the arrow keys (the one towards the
+/// full end raises it); in Persian the bar fills from the right.
+/// </summary>
+public sealed class VolumeBar : Behaviour, IPointerDownHandler, IDragHandler, IInitializePotentialDragHandler, IBeginDragHandler, IPointerEnterHandler, IPointerExitHandler
 {
+    public const int KeyStep = 5;
+
     public Image? Fill;
     public Text? Label;
     public bool RightToLeft;
@@ -229,6 +234,24 @@ public sealed class VolumeBar : Behaviour, IPointerDownHandler, IDragHandler, II
     void Take(PointerEventData e)
     {
         int v = ValueAt(e.position);
+        if (v == Value) return;
+        SetValue(v);
+        onChanged?.Invoke(v);
+    }
+
+    [NonSerialized] bool hovered;
+
+    public void OnPointerEnter(PointerEventData eventData) => hovered = true;
+    public void OnPointerExit(PointerEventData eventData) => hovered = false;
+    protected override void OnDisable() => hovered = false;
+
+    protected override void Update()
+    {
+        if (!hovered) return;
+        int step = Input.GetKeyDown(KeyCode.Right) ? KeyStep : Input.GetKeyDown(KeyCode.Left) ? -KeyStep : 0;
+        if (step == 0) return;
+        if (RightToLeft) step = -step;
+        int v = Math.Clamp(Value + step, 0, 100);
         if (v == Value) return;
         SetValue(v);
         onChanged?.Invoke(v);

@@ -262,6 +262,30 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void The_arrow_keys_move_the_volume_under_the_pointer()
+    {
+        using var m = new MenuHost();
+        Open(m);
+        var bar = Panel().EffectVolume!;
+        void Press(KeyCode k) { m.Host.Key(k, true); m.Host.Step(); m.Host.Key(k, false); m.Host.Step(); }
+        Press(KeyCode.Left);
+        Assert.Equal(100, bar.Value);
+        m.Host.PointerMove(Screen(bar.gameObject));
+        m.Host.Step();
+        Press(KeyCode.Left);
+        Press(KeyCode.Left);
+        Assert.Equal(90, bar.Value);
+        Assert.Equal(90, GameSettings.EffectVolume);
+        Press(KeyCode.Right);
+        Assert.Equal(95, GameSettings.EffectVolume);
+        // Away from the bar the keys leave it alone.
+        m.Host.PointerMove(new Vector2(5, 5));
+        m.Host.Step();
+        Press(KeyCode.Left);
+        Assert.Equal(95, bar.Value);
+    }
+
+    [Fact]
     public void Escape_closes_the_open_panel()
     {
         using var m = new MenuHost();
