@@ -97,13 +97,14 @@ public sealed class AccountScreenTests
             UseServer(s.Address);
             int level, coin, star;
             string equipment;
+            int[] boosters;
             using (var a = new Device(RigsterType.Login)) // the set-up toggles it to sign-up
             {
                 CoreData.SetName(Persian);
                 CoreData.SetLevel(6);
                 CoreData.SetCoin(2500);
                 CoreData.SetStar(4);
-                CoreData.BoosterCounter[1] = 3;
+                CoreData.BoosterCounter[1] = 7;
                 CoreData.SaveBooster();
                 HeartSystem.SetTimeRemaid(3600);
                 var reg = a.Submit("Warden@Example.com", "five5");
@@ -118,12 +119,14 @@ public sealed class AccountScreenTests
                 Assert.Equal("true", CoreData.LastReply);
                 (level, coin, star) = (CoreData.Level, CoreData.Coin, CoreData.Star);
                 equipment = CoreData.ReadEnciphered(PreferenceKeys.Equipment);
+                boosters = [.. CoreData.BoosterCounter];
                 Assert.Equal((7, 2650, 5), (level, coin, star));
             }
 
             // Another computer: a fresh data folder, a menu in login mode, the same address in other letter case.
             using var b = new Device(RigsterType.Register);
-            Assert.Equal((0, 0), (CoreData.Coin, CoreData.Level));
+            // Its menu tutorial has just given the first-start gift; the login must not keep it over the account's coins.
+            Assert.Equal((Hexhold.Game.Menu.Tutorial.GiftCoins, 0), (CoreData.Coin, CoreData.Level));
             var first = MenuLagic.i;
             var login = b.Submit("warden@example.com", "five5");
             Assert.Equal("Logged in.", login.Status!.text);
@@ -131,10 +134,12 @@ public sealed class AccountScreenTests
             Assert.True(b.Host.StepUntil(() => MenuLagic.i is { } m && m != first, 120), "the menu was not loaded again");
             b.Host.Step(2);
             Assert.Equal((level, coin, star, Persian, equipment), (CoreData.Level, CoreData.Coin, CoreData.Star, CoreData.Name, CoreData.ReadEnciphered(PreferenceKeys.Equipment)));
-            Assert.Equal([0, 3, 0, 0, 0, 0], CoreData.BoosterCounter);
+            Assert.Equal(boosters, CoreData.BoosterCounter);
             Assert.Equal((coin.ToString(), (level + 1).ToString()), (MenuLagic.i!.txtCoin!.text, MenuLagic.i.txtLevel!.text));
             Assert.InRange(HeartSystem.TimeRemaid, 3600, 3700);
             Assert.True(CoreData.HasAccount);
+            // Past the tutorial: the reloaded menu starts neither the first conversation nor the name entry.
+            Assert.Equal((1, 1), (CoreData.GetInt(PreferenceKeys.Step1), CoreData.GetInt(PreferenceKeys.FinalStep)));
             // The second menu set-up of the run toggled the mode once more.
             Assert.Equal(RigsterType.Register, RegAndLog.rigsterType);
 
@@ -213,6 +218,9 @@ public sealed class AccountScreenTests
             CoreData.InitNow();
             CoreData.SetCoin(777);
             CoreData.SetLevel(3);
+            // A device at level 3 has won its first battle, so its menu tutorial gives no first-start gift.
+            CoreData.SetInt(PreferenceKeys.Step0, 1);
+            CoreData.SetInt(PreferenceKeys.Step1, 1);
             CoreData.Reset();
 
             int Run(string folder, string action, string password, out string line, out string err)

@@ -52,6 +52,8 @@ public static class HexholdCommandLine
             return RunWindow(new HostOptions
             {
                 Mode = HostMode.Play, Language = r.GetValue(lang)!, Fullscreen = r.GetValue(fullscreen), Width = w, Height = h,
+                // Without --lang the language chosen in the settings is kept.
+                LanguageGiven = r.GetResult(lang) is { Implicit: false },
                 // --level opens that battle directly, for testing; otherwise the game starts in the menu.
                 Scene = r.GetResult(level) is { Implicit: false } && catalog.Find("battle") is not null ? "battle" : catalog.PlayScene, Level = r.GetValue(level),
                 Autoplay = r.GetValue(autoplay),
@@ -158,6 +160,8 @@ public static class HexholdCommandLine
         cmd.Options.Add(level); cmd.Options.Add(file); cmd.Options.Add(seed); cmd.Options.Add(autoplay); cmd.Options.Add(max); cmd.Options.Add(record); cmd.Options.Add(save);
         var boosters = new Option<bool>("--boosters") { Description = "With --autoplay: also use the boosters of the open slots, 3 of each" };
         cmd.Options.Add(boosters);
+        var difficulty = DifficultyOption();
+        cmd.Options.Add(difficulty);
         cmd.Validators.Add(c =>
         {
             bool saving = c.GetResult(save) is { } sr && sr.GetValueOrDefault<bool>();
@@ -173,6 +177,8 @@ public static class HexholdCommandLine
         {
             // Standard error gets one line per error; the traces go to the log file.
             Log.UseDataFolder();
+            Hexhold.Game.Ai.Difficulty.TryParse(r.GetValue(difficulty), out var chosen);
+            Hexhold.Game.Ai.Difficulty.Current = chosen;
             return r.GetValue(save)
                 ? GameCommands.SimulateSaved(r.GetValue(seed), r.GetValue(autoplay), r.GetValue(max), Console.Out, Console.Error)
                 : GameCommands.Simulate(r.GetValue(level), r.GetValue(file), r.GetValue(seed), r.GetValue(autoplay), r.GetValue(max), r.GetValue(record)?.FullName, Console.Out, Console.Error, r.GetValue(boosters));
@@ -199,6 +205,7 @@ public static class HexholdCommandLine
                 return RunWindow(new HostOptions
                 {
                     Mode = HostMode.Play, Language = r.GetValue(lang)!, Width = w, Height = h,
+                    LanguageGiven = r.GetResult(lang) is { Implicit: false },
                     // A replay is a battle: it opens straight on it, never in the menu.
                     Scene = catalog.Find("battle") is not null ? "battle" : catalog.PlayScene, Level = replay.Level, Replay = replay,
                 }, catalog);
@@ -292,12 +299,25 @@ public static class HexholdCommandLine
     /// <summary>The menu panel a screenshot opens first.</summary>
     static Option<string?> OpenOption()
     {
-        string[] panels = ["todo", "heart", "name", "credits", "story", "shop", "shop2", "profile", "account"];
-        var o = new Option<string?>("--open") { Description = "Menu panel to open before the picture (todo, heart, name, credits, story, shop, shop2 for its second page, profile, account)" };
+        string[] panels = ["todo", "heart", "name", "credits", "story", "shop", "shop2", "profile", "account", "settings"];
+        var o = new Option<string?>("--open") { Description = "Menu panel to open before the picture (todo, heart, name, credits, story, shop, shop2 for its second page, profile, account, settings)" };
         o.Validators.Add(r =>
         {
             var v = r.GetValueOrDefault<string?>();
             if (v is not null && Array.IndexOf(panels, v) < 0) r.AddError($"--open must be one of {string.Join(", ", panels)}, not '{v}'");
+        });
+        return o;
+    }
+
+    /// <summary>The opponents' difficulty; the parser refuses anything but the three names.</summary>
+    public static Option<string> DifficultyOption()
+    {
+        var o = new Option<string>("--difficulty") { Description = "Opponents' difficulty: easy, normal (the level as written) or hard", DefaultValueFactory = _ => "normal" };
+        // The parser's own list of choices runs over several lines; a usage error is one.
+        o.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string>();
+            if (!Hexhold.Game.Ai.Difficulty.TryParse(v, out _)) r.AddError($"--difficulty must be easy, normal or hard, not '{v}'");
         });
         return o;
     }

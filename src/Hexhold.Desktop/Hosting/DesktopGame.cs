@@ -124,6 +124,14 @@ public sealed class DesktopGame : XGame
         // The music takes most of a second to render; start it before the first scene asks for a track.
         if (options.Mode == HostMode.Play) _ = Hexhold.Game.Presentation.SoundMusic.Shared;
         Hexhold.Game.Scenes.MenuScene.OpenOnStart = options.Open;
+        if (options.Mode == HostMode.Play)
+        {
+            // The player's settings from the store; the command line's language and --fullscreen still win.
+            Hexhold.Game.Menu.GameSettings.ApplyAtStart(rt, keepLanguage: options.LanguageGiven);
+            // Return reminders go to the desktop's timers; where there are none, the reminder component says so once.
+            Hexhold.Game.Progression.Notification.Scheduler = new Hexhold.Game.Progression.SystemdReminders(
+                icon: Path.Combine(EnginePaths.ContentRoot, "Sprites", "logo.png"));
+        }
         catalog.RegisterGame(rt);
         catalog.RegisterAll(rt, ctx);
         if (options.Mode == HostMode.Play)
@@ -154,7 +162,12 @@ public sealed class DesktopGame : XGame
         r.BeginFrame(dt);
         frameOpen = true;
         // Read after the frame took its input; the switch applies at the start of the next frame.
-        if (r.Input.GetKeyDown(KeyCode.F11)) r.Screen.fullScreen = !r.Screen.fullScreen;
+        if (r.Input.GetKeyDown(KeyCode.F11))
+        {
+            r.Screen.fullScreen = !r.Screen.fullScreen;
+            // F11 and the settings' switch are the same choice.
+            if (options.Mode == HostMode.Play) Hexhold.Game.Menu.GameSettings.Fullscreen = r.Screen.fullScreen;
+        }
         framesRun++;
         if (options.Mode == HostMode.Play)
         {

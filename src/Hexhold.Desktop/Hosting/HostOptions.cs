@@ -13,10 +13,12 @@ public sealed record HostOptions
     /// <summary>Level number (from 1) the battle plays.</summary>
     public int Level { get; init; } = 1;
     public string Language { get; init; } = "en";
+    /// <summary>The command line named the language; otherwise a player's window starts in the one chosen in the settings.</summary>
+    public bool LanguageGiven { get; init; } = true;
     /// <summary>Game seconds for a screenshot, wall seconds for a benchmark.</summary>
     public double Seconds { get; init; } = 2;
     public string? OutFile { get; init; }
-    /// <summary>The menu panel a screenshot opens (todo, heart, name, credits, story), or none.</summary>
+    /// <summary>The menu panel a screenshot opens (todo, heart, name, credits, story, settings), or none.</summary>
     public string? Open { get; init; }
     /// <summary>The autoplayer plays the player's side of every battle.</summary>
     public bool Autoplay { get; init; }

@@ -139,8 +139,18 @@ public static class SimulateCommand
     /// <param name="boosters">The autoplayer also uses the boosters of the open slots, from a stock of <see cref="BoosterStock"/> each.</param>
     /// <param name="started">Called once the battle scene has loaded, before its first frame (simulate --save takes its life there).</param>
     /// <param name="afterLoad">Called once the battle is loaded, before the first frame (tests add faults here).</param>
+    /// <param name="difficulty">The opponents' difficulty for this run; null keeps <see cref="Ai.Difficulty.Current"/>.</param>
     public static Outcome Simulate(int level, string? text, int seed, bool autoplay, double maxSeconds, bool boosters = false, bool record = false,
-        ReplayFile? replay = null, Action? started = null, Action<HeadlessHost>? afterLoad = null)
+        ReplayFile? replay = null, Action? started = null, Action<HeadlessHost>? afterLoad = null, Ai.DifficultyLevel? difficulty = null)
+    {
+        var chosen = Ai.Difficulty.Current;
+        if (difficulty is { } d) Ai.Difficulty.Current = d;
+        try { return Play(level, text, seed, autoplay, maxSeconds, boosters, record, replay, started, afterLoad); }
+        finally { Ai.Difficulty.Current = chosen; }
+    }
+
+    static Outcome Play(int level, string? text, int seed, bool autoplay, double maxSeconds, bool boosters, bool record,
+        ReplayFile? replay, Action? started, Action<HeadlessHost>? afterLoad)
     {
         var wall = Stopwatch.StartNew();
         BattleSetup.Reset();

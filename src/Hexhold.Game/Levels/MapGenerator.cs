@@ -94,12 +94,8 @@ public sealed class MapGenerator : Generator
                 Log.Write($"Load warning: Level {Number}: \"EnemyData\" lists {M} opponent(s) but \"ModeData\" says {mode.EnemyNumber}; the battle has {M}");
             var gc = GameObject.Find("GameController")?.GetComponent<Battle.GameController>();
             if (gc is not null) gc.EnemyNumber = M;
-            LoadEnemyData(InstallEnemy(M), parts, static (ai, r) =>
-            {
-                ai.AttackToPlayer = r.AttackToPlayer;
-                ai.Presnt = r.Presnt;
-                ai.TimeStart = r.TimeStart;
-            });
+            // The chosen difficulty scales the level's values; normal keeps them as written.
+            LoadEnemyData(InstallEnemy(M), parts, static (ai, r) => Ai.Difficulty.Apply(ai, r.AttackToPlayer, r.Presnt, r.TimeStart));
         }
         else if (GameObject.Find("GameController")?.GetComponent<Battle.GameController>() is { } gcm) gcm.EnemyNumber = mode.EnemyNumber;
         float size = LoadCameraSize(RequireText(LevelKeys.CameraSize, text));

@@ -60,7 +60,8 @@ public sealed class MenuLagic : Behaviour
         setting?.InSt();
         shop?.InSt();
         var sound = SoundManager.Instance;
-        sound?.PlayMenuMusic();
+        // A menu rebuilt in a new language keeps the track that is playing.
+        if (setting is not { LanguageRebuilt: true }) sound?.PlayMenuMusic();
         sound?.ChangeBattleVolume(1);
         btnSetting?.onClick.AddListener(OpenSetting);
         btnExitSetting?.onClick.AddListener(CloseSetting);

@@ -583,8 +583,22 @@ public sealed class CoreData : Behaviour
             pending = false;
             LastChange = Now;
             SetInt(PreferenceKeys.ServerBehind, 0);
+            AdoptTutorialProgress(p);
         }
         finally { quiet = false; }
+    }
+
+    /// <summary>
+    /// The menu tutorial keeps its progress on the device, so a fresh device would otherwise start it again over an
+    /// account that is past it, and its first-start gift would overwrite the account's coins. Only ever raised.
+    /// </summary>
+    static void AdoptTutorialProgress(PlayerData p)
+    {
+        if (p.Level <= 0 && p.Season <= 0) return;
+        SetInt(PreferenceKeys.Step0, 1);
+        SetInt(PreferenceKeys.Step1, 1);
+        if (p.Season > 0 || !string.IsNullOrEmpty(p.Step)) SetInt(PreferenceKeys.Step2, 1);
+        if (!string.IsNullOrEmpty(p.Name)) SetInt(PreferenceKeys.FinalStep, 1);
     }
 
     /// <summary>The device copy. A value whose key is empty, or does not read, keeps its default.</summary>

@@ -27,6 +27,14 @@ public static class PreferenceKeys
     public const string Step0 = "Step0", Step1 = "Step1", Step2 = "Step2";
     public const string Effect = "Effect";
     public const string Music = "Music";
+    // The settings panel's desktop controls: each is read at start.
+    public const string Language = "Language";
+    public const string Palette = "Palette";
+    public const string Fullscreen = "Fullscreen";
+    public const string MusicVolume = "MusicVolume";
+    public const string EffectVolume = "EffectVolume";
+    public const string Reminders = "Reminders";
+    public const string Difficulty = "Difficulty";
 
     /// <summary>1 while the device holds progress the server has not acknowledged (a send failed or was held back).</summary>
     public const string ServerBehind = "ServerBehind";
@@ -35,7 +43,8 @@ public static class PreferenceKeys
         [Id, Authorization, Name, Level, Coin, Star, Season, Step, Equipment, Booster, HeartTimeremaining, HeartTime, Fs];
 
     public static readonly string[] All =
-        [.. Enciphered, ShopTime, Ad, First, B, FinalStep, Step0, Step1, Step2, Effect, Music, ServerBehind, GiftTime];
+        [.. Enciphered, ShopTime, Ad, First, B, FinalStep, Step0, Step1, Step2, Effect, Music, ServerBehind, GiftTime,
+         Language, Palette, Fullscreen, MusicVolume, EffectVolume, Reminders, Difficulty];
 
     public static bool IsEnciphered(string key) => Array.IndexOf(Enciphered, key) >= 0;
 }

@@ -157,9 +157,20 @@ public sealed class SoundManager : Behaviour
         if (!built) Build();
     }
 
-    public void SetMusic(bool value) => mixer?.SetFloat(MusicParameter, value ? MusicOnDb : OffDb);
+    /// <summary>The settings' volumes, 0 to 1, on top of the switched-on levels; 0 is as quiet as switched off.</summary>
+    public static float MusicVolume = 1f, EffectVolume = 1f;
 
-    public void SetEffect(bool value) => mixer?.SetFloat(EffectParameter, value ? EffectOnDb : OffDb);
+    public void SetMusic(bool value) => mixer?.SetFloat(MusicParameter, value ? VolumeDb(MusicOnDb, MusicVolume) : OffDb);
+
+    public void SetEffect(bool value) => mixer?.SetFloat(EffectParameter, value ? VolumeDb(EffectOnDb, EffectVolume) : OffDb);
+
+    /// <summary>The switched-on level <paramref name="onDb"/> lowered by a volume of 0 to 1 (amplitude), never below off.</summary>
+    public static float VolumeDb(float onDb, float volume)
+    {
+        if (!(volume > 0)) return OffDb;
+        if (volume >= 1) return onDb;
+        return MathF.Max(OffDb, onDb + 20f * MathF.Log10(volume));
+    }
 
     public void PlayMenuMusic()
     {

@@ -46,6 +46,7 @@ public static class BattleInputs
             LevelHash = ReplayFile.HashLevel(text),
             Seed = BattleSetup.UsedSeed,
             Boosters = boosters,
+            Difficulty = Ai.Difficulty.ForBattle,
         };
     }
 

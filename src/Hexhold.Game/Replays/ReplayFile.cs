@@ -39,6 +39,8 @@ public sealed class ReplayFile
     public int Seed { get; init; }
     /// <summary>Booster stocks at the start, position k = booster type k + 1.</summary>
     public int[] Boosters { get; init; } = new int[6];
+    /// <summary>The opponents' difficulty; files without one were played at normal.</summary>
+    public Ai.DifficultyLevel Difficulty { get; init; } = Ai.DifficultyLevel.Normal;
     public List<ReplayAction> Actions { get; } = new();
     /// <summary>Battle frames played, and the outcome; empty result when the battle was left unfinished.</summary>
     public int EndFrame { get; set; }
@@ -66,6 +68,8 @@ public sealed class ReplayFile
             j.WriteStartArray("boosters");
             foreach (var b in Boosters) j.WriteNumberValue(b);
             j.WriteEndArray();
+            // Only when it is not normal: a normal battle's file reads as it always did.
+            if (Difficulty != Ai.DifficultyLevel.Normal) j.WriteString("difficulty", Ai.Difficulty.Name(Difficulty));
         }));
         foreach (var a in Actions)
         {
@@ -152,8 +156,12 @@ public sealed class ReplayFile
                     int k = 0;
                     foreach (var e in b.EnumerateArray()) boosters[k++] = NonNegative(e, n, "boosters");
                 }
+                var difficulty = Ai.DifficultyLevel.Normal;
+                if (root.TryGetProperty("difficulty", out var dv) && (dv.ValueKind != JsonValueKind.String || !Ai.Difficulty.TryParse(dv.GetString(), out difficulty)))
+                    throw new ReplayFormatException(n, "\"difficulty\" must be \"easy\", \"normal\" or \"hard\"");
                 file = new ReplayFile
                 {
+                    Difficulty = difficulty,
                     Level = Int(root, "level", n, 1),
                     LevelHash = Str(root, "levelHash", n),
                     Seed = Int(root, "seed", n, int.MinValue),

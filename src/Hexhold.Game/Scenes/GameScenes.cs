@@ -35,12 +35,18 @@ public static class GameScenes
         res.RegisterTemplate(MapGenerator.GroundTemplate, () => BuildGround(art));
         res.RegisterTemplate(SoldierTemplate, () => BuildSoldier(art));
         HazardTemplates.Register(rt);
-        rt.Scenes.Register(GameInfo.BattleScene, "battle", _ => BuildBattle(art));
+        rt.Scenes.Register(GameInfo.BattleScene, "battle", _ =>
+        {
+            // The palette changed in the settings since the pictures were made: the next battle is drawn in the new one.
+            if (!BattleSetup.NoPictures && art.Patterned != PatternedTowers()) art = new Art();
+            BuildBattle(art);
+        });
         MenuScene.Register(rt);
         Story.BattleDialoge.Wire();
         rt.Scenes.SceneUnloading += _ => ResetBattleInstances();
         // The store's component lives across scenes once the store is on the player's file.
         rt.Scenes.SceneLoaded += _ => CoreData.Spawn();
+        rt.Scenes.SceneLoaded += _ => Progression.Notification.Spawn();
     }
 
     /// <summary>Clears the battle's single instances, so a new battle (or a new test) never sees an old one.</summary>
@@ -75,6 +81,8 @@ public static class GameScenes
     /// <summary>Whether the settings ask for the patterned palette.</summary>
     public static bool PatternedTowers()
     {
+        // The player's choice in the settings panel comes first.
+        if (Menu.GameSettings.Palette is { } chosen) return chosen;
         var v = Settings.Get(PatternedTowersSetting).Trim();
         return v == "1" || v.Equals("true", StringComparison.OrdinalIgnoreCase);
     }

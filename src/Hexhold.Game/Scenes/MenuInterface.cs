@@ -378,29 +378,7 @@ internal static partial class MenuUiParts
         return new PanelParts(holder, dim.gameObject);
     }
 
-    // ---- settings and credits ----
-
-    public static PanelParts SettingPanel(Transform root, MenuLagic ui)
-    {
-        var holder = new GameObject("SettingPanel", true, root);
-        holder.rectTransform.Stretch();
-        var dim = Dim("Dim", holder.transform, 0.55f);
-        var panel = Panel("Panel", holder.transform, Vector2.Zero, new Vector2(560, 420));
-        var p = panel.transform;
-        Label("Title", p, new Vector2(0.5f, 1), new Vector2(0, -54), new Vector2(480, 50), L("Settings"), 36, Ink);
-        Pill("Credits", p, Mid, new Vector2(0, 30), new Vector2(340, 84), L("Credits"), 28, ui.OpneMaker, "ui_button_blue");
-        // Everything the player has is lost by this button: it asks once more before it acts.
-        ConfirmTwice? confirm = null;
-        var delete = Pill("Delete", p, Mid, new Vector2(0, -80), new Vector2(340, 84), L("DeleteProgress"), 24, () => confirm!.Press(), "ui_button_red");
-        confirm = delete.gameObject.AddComponent<ConfirmTwice>();
-        confirm.Label = delete.transform.GetChild(0).GetComponent<Text>();
-        confirm.Normal = L("DeleteProgress");
-        confirm.Ask = L("DeleteProgressSure");
-        confirm.Action = ui.DeleteAll;
-        ui.btnExitSetting = RoundClose(p, new Vector2(1, 1), new Vector2(-20, -20), () => { });
-        holder.SetActive(false);
-        return new PanelParts(holder, dim.gameObject);
-    }
+    // ---- credits (the settings are in SettingsInterface.cs) ----
 
     public static PanelParts Credits(Transform root, MenuLagic ui)
     {

@@ -404,6 +404,7 @@ public sealed class OpenPanelOnStart : Behaviour
             case "shop2": menu.OpenShop(); menu.Invoke(menu.OpneShopPageTwo, 0.4f); break;
             case "profile": menu.OpenProfile(); break;
             case "account": menu.OpenRegiser(); break;
+            case "settings": menu.OpenSetting(); break;
         }
     }
 }

@@ -31,6 +31,8 @@ public class BadValueTests
     [InlineData("simulate", "--level", "1", "--max-seconds", "1e400")]
     [InlineData("simulate", "--level", "1", "--max-seconds", "0")]
     [InlineData("simulate", "--level", "1", "--max-seconds", "-5")]
+    [InlineData("simulate", "--level", "1", "--difficulty", "insane")]
+    [InlineData("simulate", "--level", "1", "--difficulty", "")]
     [InlineData("screenshot", "--out", "x.png", "--seconds", "abc")]
     [InlineData("screenshot", "--out", "x.png", "--seconds", "NaN")]
     [InlineData("screenshot", "--out", "x.png", "--seconds", "3601")]

@@ -129,6 +129,8 @@ public class ReplayTests
         { Head.Replace("\"hexholdReplay\":1", "\"hexholdReplay\":9") + "\n" + End, 1, "version 9" },
         { Head.Replace("a3a887", "zz") + "\n" + End, 1, "SHA-256" },
         { Head.Replace("[0,0,0,0,0,0]", "[0,0]") + "\n" + End, 1, "six counts" },
+        { Head.Replace("\"seed\"", "\"difficulty\":\"insane\",\"seed\"") + "\n" + End, 1, "difficulty" },
+        { Head.Replace("\"seed\"", "\"difficulty\":2,\"seed\"") + "\n" + End, 1, "difficulty" },
         { Head + "\n{\"f\":5,\"from\":[0],\"to\":1}\n{\"f\":4,\"from\":[0],\"to\":1}\n" + End, 3, "frame order" },
         { Head + "\n{\"f\":5,\"from\":[-1],\"to\":1}\n" + End, 2, "from" },
         { Head + "\n{\"f\":5,\"from\":[],\"to\":1}\n" + End, 2, "1 to 100" },
