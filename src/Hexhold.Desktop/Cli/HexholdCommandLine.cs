@@ -239,9 +239,14 @@ public static class HexholdCommandLine
             if (r.GetValueOrDefault<string?>() is { } v && !Hexhold.Game.Campaign.CampaignReport.TryParseRange(v, out _, out _))
                 r.AddError("--levels must be A-B with 1 <= A <= B, e.g. 1-20");
         });
-        cmd.Options.Add(seeds); cmd.Options.Add(json); cmd.Options.Add(levels);
-        cmd.SetAction(r => Headless(() => Hexhold.Game.Campaign.CampaignReport.Run(r.GetValue(seeds), r.GetValue(json), r.GetValue(levels),
-            Console.Out, Console.Error, !Console.IsErrorRedirected)));
+        var difficulty = DifficultyOption();
+        cmd.Options.Add(seeds); cmd.Options.Add(json); cmd.Options.Add(levels); cmd.Options.Add(difficulty);
+        cmd.SetAction(r =>
+        {
+            Hexhold.Game.Ai.Difficulty.TryParse(r.GetValue(difficulty), out var chosen);
+            return Headless(() => Hexhold.Game.Campaign.CampaignReport.Run(r.GetValue(seeds), r.GetValue(json), r.GetValue(levels),
+                Console.Out, Console.Error, !Console.IsErrorRedirected, difficulty: chosen));
+        });
         return cmd;
     }
 

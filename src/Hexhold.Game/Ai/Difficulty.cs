@@ -20,7 +20,7 @@ public static class Difficulty
     /// <summary>Factor on the garrison share (percent of the towers' limit) an opponent needs before it attacks.</summary>
     public const float EasyPresnt = 1.3f, HardPresnt = 0.6f;
     /// <summary>Factor on the opponent's extra delay before its first attack.</summary>
-    public const float EasyTimeStart = 2f, HardTimeStart = 0.5f;
+    public const float EasyTimeStart = 1.25f, HardTimeStart = 0.75f;
 
     /// <summary>The highest attack threshold: at 100 % an opponent could never attack at all.</summary>
     public const int MaxPresnt = 95;

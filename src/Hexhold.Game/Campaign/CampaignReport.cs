@@ -39,7 +39,8 @@ public static class CampaignReport
 
     /// <summary>Exit 0 with the table or JSON; 2 when a level fails to load; 5 when a battle threw.</summary>
     /// <param name="texts">Folder of the level files the table describes; the battles load theirs from the content.</param>
-    public static int Run(int seeds, bool json, string? levels, TextWriter stdout, TextWriter stderr, bool progress, string? texts = null)
+    public static int Run(int seeds, bool json, string? levels, TextWriter stdout, TextWriter stderr, bool progress, string? texts = null,
+        Ai.DifficultyLevel difficulty = Ai.DifficultyLevel.Normal)
     {
         var wall = Stopwatch.StartNew();
         var dir = texts ?? Path.Combine(EnginePaths.ContentRoot, "Texts");
@@ -74,7 +75,7 @@ public static class CampaignReport
         var jobs = new List<(int level, int seed)>();
         for (int n = first; n <= last; n++)
             for (int s = 1; s <= seeds; s++) jobs.Add((n, s));
-        var results = PlayAll(jobs, progress ? stderr : null);
+        var results = PlayAll(jobs, progress ? stderr : null, difficulty);
         wall.Stop();
         double startup = (FirstBattleAt - Process.GetCurrentProcess().StartTime).TotalSeconds;
 
@@ -109,7 +110,8 @@ public static class CampaignReport
     public static DateTime FirstBattleAt { get; private set; }
 
     /// <summary>Plays the jobs on one worker per core, longest levels first; results in job order.</summary>
-    public static List<RunResult> PlayAll(IReadOnlyList<(int level, int seed)> jobs, TextWriter? progress)
+    public static List<RunResult> PlayAll(IReadOnlyList<(int level, int seed)> jobs, TextWriter? progress,
+        Ai.DifficultyLevel difficulty = Ai.DifficultyLevel.Normal)
     {
         var results = new RunResult[jobs.Count];
         // Larger levels take longer: start them first so no worker is left with a long one at the end.
@@ -130,7 +132,7 @@ public static class CampaignReport
                     {
                         var (level, seed) = jobs[order[k]];
                         if (Interlocked.Exchange(ref started, 1) == 0) FirstBattleAt = DateTime.Now;
-                        results[order[k]] = Decode(level, seed, play(level, seed, MaxBattleSeconds));
+                        results[order[k]] = Decode(level, seed, play(level, seed, MaxBattleSeconds, (int)difficulty));
                         int d = Interlocked.Increment(ref done);
                         progress?.Write($"\rcampaign-report: {d}/{jobs.Count} battles");
                     }
@@ -146,12 +148,12 @@ public static class CampaignReport
     }
 
     /// <summary>A fresh copy of the game in its own load context; the delegate plays one battle in it.</summary>
-    static Func<int, int, double, string> Isolated(string dir)
+    static Func<int, int, double, int, string> Isolated(string dir)
     {
         var context = new BattleContext(dir);
         var game = context.LoadFromAssemblyName(new AssemblyName("Hexhold.Game"));
         var method = game.GetType(typeof(CampaignReport).FullName!)!.GetMethod(nameof(PlayHere), BindingFlags.Public | BindingFlags.Static)!;
-        return method.CreateDelegate<Func<int, int, double, string>>();
+        return method.CreateDelegate<Func<int, int, double, int, string>>();
     }
 
     sealed class BattleContext(string dir) : AssemblyLoadContext("battle", isCollectible: false)
@@ -164,12 +166,13 @@ public static class CampaignReport
     /// Plays one battle with this copy of the game, for a worker. Returns "mode|result|seconds|captures|error" so
     /// that nothing but a string crosses between load contexts.
     /// </summary>
-    public static string PlayHere(int level, int seed, double maxSeconds)
+    public static string PlayHere(int level, int seed, double maxSeconds, int difficulty)
     {
         try
         {
             Log.ToConsole = false;
-            var o = SimulateCommand.Simulate(level, null, seed, autoplay: true, maxSeconds, boosters: true);
+            // The difficulty crosses as a number: each load context has its own copy of the enum.
+            var o = SimulateCommand.Simulate(level, null, seed, autoplay: true, maxSeconds, boosters: true, difficulty: (Ai.DifficultyLevel)difficulty);
             if (o.Error is not null) return "||0|0|" + o.Error.Replace('|', '/');
             if (o.GameErrors > 0) return "||0|0|" + $"threw: {o.GameErrors} exception(s) in game code, first: {o.FirstGameError}".Replace('|', '/');
             int captures = 0;

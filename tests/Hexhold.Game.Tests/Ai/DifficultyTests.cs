@@ -8,15 +8,15 @@ namespace Hexhold.Game.Tests.Ai;
 public class DifficultyTests
 {
     [Theory]
-    // Level 5's first opponent (35 | 60 | 8 s): normal keeps it; easy waits longer and attacks later; hard the reverse.
+    // An opponent of 35 | 60 | 8 s: normal keeps it; easy waits longer and attacks later; hard the reverse.
     [InlineData(DifficultyLevel.Normal, 35, 60, 8f, 35, 60, 8f)]
-    [InlineData(DifficultyLevel.Easy, 35, 60, 8f, 56, 78, 16f)]
-    [InlineData(DifficultyLevel.Hard, 35, 60, 8f, 18, 36, 4f)]
+    [InlineData(DifficultyLevel.Easy, 35, 60, 8f, 56, 78, 10f)]
+    [InlineData(DifficultyLevel.Hard, 35, 60, 8f, 18, 36, 6f)]
     // Halves go to the even neighbour: 25 × 0.5 = 12.5 → 12, 75 × 1.3 = 97.5 is capped at 95.
     [InlineData(DifficultyLevel.Hard, 25, 5, 0f, 12, 3, 0f)]
-    [InlineData(DifficultyLevel.Easy, 0, 75, 1f, 0, 95, 2f)]
+    [InlineData(DifficultyLevel.Easy, 0, 75, 1f, 0, 95, 1.25f)]
     // A level that already asks for more than the cap keeps its own value on easy.
-    [InlineData(DifficultyLevel.Easy, 10, 98, 3f, 16, 98, 6f)]
+    [InlineData(DifficultyLevel.Easy, 10, 98, 3f, 16, 98, 3.75f)]
     public void Easy_and_hard_scale_the_opponents_values_and_normal_keeps_them(DifficultyLevel d, int a, int p, float t, int ea, int ep, float et)
     {
         var (sa, sp, st) = Difficulty.Scale(d, a, p, t);
@@ -34,29 +34,27 @@ public class DifficultyTests
                 afterLoad: _ => presnt[(int)d] = GameObject.Find("Enemy1")!.GetComponent<AIController>()!.Presnt);
             Assert.Null(r.Error);
         }
-        Assert.Equal([78, 60, 36], presnt);
+        // Level 5's opponent asks for 30 %.
+        Assert.Equal([39, 30, 18], presnt);
         Assert.Equal(DifficultyLevel.Normal, Difficulty.Current);
     }
 
     /// <summary>
-    /// A slow player (one decision every 9 s) against level 3 and level 5, each within its own time limit: on these two
-    /// levels the autoplayer's wins spread far enough apart between the difficulties to hold for every seed used.
+    /// Level 12 over eight seeds, where the autoplayer's wins spread between the difficulties: on most levels it wins
+    /// every seed at all three, so only a level near its limit shows the order.
     /// </summary>
     [Fact]
     public void Easy_wins_more_often_than_normal_and_normal_more_often_than_hard()
     {
-        (int Level, double Limit)[] levels = [(3, 100), (5, 127)];
         var wins = new int[3];
         foreach (var d in new[] { DifficultyLevel.Easy, DifficultyLevel.Normal, DifficultyLevel.Hard })
-            foreach (var (level, limit) in levels)
-                for (int seed = 1; seed <= 6; seed++)
-                {
-                    var r = SimulateCommand.Simulate(level, null, seed, true, limit, difficulty: d,
-                        afterLoad: _ => { var a = AutoPlayer.Instance!; a.ThinkInterval = 9; a.Margin = 0; });
-                    Assert.Null(r.Error);
-                    if (r.Result == "win") wins[(int)d]++;
-                }
-        Assert.True(wins[0] > wins[1] && wins[1] > wins[2], $"wins easy {wins[0]}, normal {wins[1]}, hard {wins[2]} of 12 each");
+            for (int seed = 1; seed <= 8; seed++)
+            {
+                var r = SimulateCommand.Simulate(12, null, seed, true, 600, boosters: true, difficulty: d);
+                Assert.Null(r.Error);
+                if (r.Result == "win") wins[(int)d]++;
+            }
+        Assert.True(wins[0] > wins[1] && wins[1] > wins[2], $"wins easy {wins[0]}, normal {wins[1]}, hard {wins[2]} of 8 each");
     }
 
     [Fact]

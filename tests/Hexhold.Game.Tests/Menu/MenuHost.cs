@@ -25,6 +25,8 @@ public sealed class MenuHost : IDisposable
         MenuScene.OpenOnStart = null;
         Log.Line += OnLine;
         before?.Invoke(Host.Runtime);
+        // A store the set-up opened is a new one: it too is past the tutorial.
+        if (!newPlayer) CoreData.SetInt(PreferenceKeys.FinalStep, 1);
         GameScenes.Register(Host.Runtime);
         Host.LoadScene(GameInfo.MenuScene);
         Host.Step();

@@ -34,7 +34,7 @@ public sealed class TutorialTests : IDisposable
             CoreData.InitNow();
             HeartSystem.Setup();
             before?.Invoke();
-        });
+        }, newPlayer: true);
         host.Host.Step(2);
         return host;
     }
