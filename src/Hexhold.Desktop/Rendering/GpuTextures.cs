@@ -19,10 +19,14 @@ internal sealed class GpuTextures : IDisposable
     readonly Dictionary<Hexhold.Engine.Texture2D, Entry> entries = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<string, XTexture?> files = new(StringComparer.Ordinal);
 
-    public GpuTextures(GraphicsDevice device, Func<string> contentRoot)
+    readonly Action<XTexture>? loaded;
+
+    /// <param name="loaded">Told of each picture file once it is on the GPU (the renderer copies small ones onto a shared page).</param>
+    public GpuTextures(GraphicsDevice device, Func<string> contentRoot, Action<XTexture>? loaded = null)
     {
         this.device = device;
         this.contentRoot = contentRoot;
+        this.loaded = loaded;
     }
 
     public XTexture? Get(Hexhold.Engine.Texture2D? t)
@@ -74,6 +78,7 @@ internal sealed class GpuTextures : IDisposable
             Log.Write($"picture '{path}' does not load: {ex.Message}");
         }
         files[path] = tex;
+        if (tex is not null) loaded?.Invoke(tex);
         return tex;
     }
 
