@@ -32,8 +32,11 @@ public sealed class DesktopGame : XGame
     readonly Stopwatch clock = new();
     double[] frameMs = [];
     int measured;
-    long lastTicks, allocStart;
+    long lastTicks, allocStart, gameAlloc, gameAllocFrom;
+    int steadyFrom;
     const int WarmupFrames = 30;
+    // Five seconds of game time: a battle's opening countdown and its first second are behind it.
+    const int SteadyFrames = 300;
     const int ScreenshotSeed = 1;
     readonly BattleRestart restart = new();
     FrameCap? frameCap;
@@ -143,6 +146,24 @@ public sealed class DesktopGame : XGame
 
     protected override void Update(GameTime gameTime)
     {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        UpdateFrame(gameTime);
+        CountGameAlloc(before);
+    }
+
+    /// <summary>
+    /// What the game and the renderer allocate, counted from the steady frames on; MonoGame's own loop between
+    /// Update and Draw is left out, since the game cannot change it.
+    /// </summary>
+    void CountGameAlloc(long before)
+    {
+        if (options.Mode != HostMode.Bench || framesRun <= SteadyFrames) return;
+        if (gameAllocFrom == 0) { gameAllocFrom = 1; steadyFrom = measured; return; }
+        gameAlloc += GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    void UpdateFrame(GameTime gameTime)
+    {
         var r = rt!;
         r.MakeCurrent();
         if (frameOpen) { r.EndFrame(); frameOpen = false; } // a frame whose drawing MonoGame skipped
@@ -167,6 +188,13 @@ public sealed class DesktopGame : XGame
     }
 
     protected override void Draw(GameTime gameTime)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        DrawFrame(gameTime);
+        CountGameAlloc(before);
+    }
+
+    void DrawFrame(GameTime gameTime)
     {
         var r = rt!;
         // A frame whose back buffer does not match the window yet (a resize or F11 under way) would be drawn into a
@@ -236,11 +264,13 @@ public sealed class DesktopGame : XGame
         Array.Sort(ms);
         double Pct(double p) => ms.Length == 0 ? 0 : ms[Math.Min(ms.Length - 1, (int)Math.Ceiling(p * ms.Length) - 1)];
         long alloc = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+        int steadyFrames = measured - steadyFrom;
+        long steady = gameAllocFrom == 0 || steadyFrames <= 0 ? -1 : gameAlloc / steadyFrames;
         var stats = renderer!.Stats;
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         var pp = GraphicsDevice.PresentationParameters;
         var line = string.Create(inv,
-            $"{{\"scene\":\"{options.Scene}\",\"width\":{pp.BackBufferWidth},\"height\":{pp.BackBufferHeight},\"sprites\":{stats.Sprites},\"tiles\":{stats.Tiles},\"labels\":{stats.Labels},\"frames\":{ms.Length},\"median_ms\":{Pct(0.5):0.###},\"p95_ms\":{Pct(0.95):0.###},\"max_ms\":{(ms.Length == 0 ? 0 : ms[^1]):0.###},\"mean_fps\":{(ms.Length == 0 ? 0 : 1000.0 * ms.Length / ms.AsSpan().ToArray().Sum()):0.#},\"draw_calls\":{stats.DrawCalls},\"alloc_bytes_per_frame\":{(ms.Length == 0 ? 0 : alloc / ms.Length)}}}");
+            $"{{\"scene\":\"{options.Scene}\",\"width\":{pp.BackBufferWidth},\"height\":{pp.BackBufferHeight},\"sprites\":{stats.Sprites},\"tiles\":{stats.Tiles},\"labels\":{stats.Labels},\"frames\":{ms.Length},\"median_ms\":{Pct(0.5):0.###},\"p95_ms\":{Pct(0.95):0.###},\"max_ms\":{(ms.Length == 0 ? 0 : ms[^1]):0.###},\"mean_fps\":{(ms.Length == 0 ? 0 : 1000.0 * ms.Length / ms.AsSpan().ToArray().Sum()):0.#},\"draw_calls\":{stats.DrawCalls},\"alloc_bytes_per_frame\":{(ms.Length == 0 ? 0 : alloc / ms.Length)},\"game_alloc_bytes_per_frame\":{steady}}}");
         (options.Report ?? Console.Out).WriteLine(line);
     }
 

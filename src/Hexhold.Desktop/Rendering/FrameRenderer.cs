@@ -23,6 +23,7 @@ internal sealed partial class FrameRenderer : IDisposable
     readonly TextRasterizer rasterizer;
     readonly TextAtlas atlas;
     readonly TextCache<TextSlot> texts;
+    readonly DigitGlyphs<TextSlot> digits;
     readonly List<Camera> cameraOrder = new(4);
     RenderStats stats;
 
@@ -43,6 +44,7 @@ internal sealed partial class FrameRenderer : IDisposable
             PlaceText,
             slot => { if (slot.Owned) slot.Texture.Dispose(); },
             maxEntries: 4096, maxBytes: atlas.Capacity * 4);
+        digits = new DigitGlyphs<TextSlot>(key => rasterizer.Rasterize(shaper.Layout(key.Text, key.Style)), PlaceText, FriBidi.Available);
     }
 
     /// <summary>Pictures up to this side are copied onto a shared page.</summary>
@@ -74,6 +76,7 @@ internal sealed partial class FrameRenderer : IDisposable
         if (atlas.TryAdd(bmp) is { } slot) return slot;
         batch.Flush();
         texts.Clear();
+        digits.Clear();
         atlas.Reset();
         return atlas.TryAdd(bmp) ?? throw new InvalidOperationException("a string does not fit an empty text page");
     }
