@@ -35,6 +35,10 @@ public sealed class DesktopGame : XGame
     long lastTicks, allocStart, gameAlloc, gameAllocFrom;
     int steadyFrom;
     const int WarmupFrames = 30;
+    int measureFrom = WarmupFrames;
+    BattleLoad? battleLoad;
+    long updateTicks, drawTicks;
+    double measureStart = double.MaxValue;
     // Five seconds of game time: a battle's opening countdown and its first second are behind it.
     const int SteadyFrames = 300;
     const int ScreenshotSeed = 1;
@@ -117,6 +121,7 @@ public sealed class DesktopGame : XGame
         CoreData.level = options.Level - 1;
         BattleSetup.Autoplay = options.Autoplay;
         BattleSetup.LevelText = options.LevelText;
+        if (options.Mode == HostMode.Bench && (options.Towers > 0 || options.Soldiers > 0)) SetUpBattleLoad(rt);
         if (options.Replay is { } replay)
         {
             BattleSetup.Seed = replay.Seed;
@@ -147,7 +152,9 @@ public sealed class DesktopGame : XGame
     protected override void Update(GameTime gameTime)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
         UpdateFrame(gameTime);
+        if (framesRun > measureFrom) updateTicks += Stopwatch.GetTimestamp() - t0;
         CountGameAlloc(before);
     }
 
@@ -157,7 +164,7 @@ public sealed class DesktopGame : XGame
     /// </summary>
     void CountGameAlloc(long before)
     {
-        if (options.Mode != HostMode.Bench || framesRun <= SteadyFrames) return;
+        if (options.Mode != HostMode.Bench || framesRun <= SteadyFrames || framesRun <= measureFrom) return;
         if (gameAllocFrom == 0) { gameAllocFrom = 1; steadyFrom = measured; return; }
         gameAlloc += GC.GetAllocatedBytesForCurrentThread() - before;
     }
@@ -190,7 +197,9 @@ public sealed class DesktopGame : XGame
     protected override void Draw(GameTime gameTime)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
         DrawFrame(gameTime);
+        if (framesRun > measureFrom) drawTicks += Stopwatch.GetTimestamp() - t0;
         CountGameAlloc(before);
     }
 
@@ -229,7 +238,7 @@ public sealed class DesktopGame : XGame
         if (frameOpen) { r.EndFrame(); frameOpen = false; }
         base.Draw(gameTime);
         if (shoot) Exit();
-        if (options.Mode == HostMode.Bench && clock.Elapsed.TotalSeconds >= options.Seconds + WarmupSeconds)
+        if (options.Mode == HostMode.Bench && clock.Elapsed.TotalSeconds >= Math.Max(options.Seconds + WarmupSeconds, measureStart + options.Seconds))
         {
             WriteBenchReport();
             Exit();
@@ -248,12 +257,38 @@ public sealed class DesktopGame : XGame
         }
     }
 
+    /// <summary>bench-render's full battle: the ring level when a tower count is given, and the walking army.</summary>
+    void SetUpBattleLoad(Runtime r)
+    {
+        int towers = options.Towers;
+        if (towers > 0) BattleSetup.LevelText = BattleLoad.RingLevel(towers);
+        else towers = LevelTowerCount(r, options.Level);
+        if (options.Soldiers > 0)
+        {
+            BattleSetup.SoldiersPerTower = BattleLoad.PoolPerTower(options.Soldiers, towers);
+            battleLoad = BattleLoad.Create(options.Soldiers);
+        }
+        // The figures are of the running battle: from the steady frames on (with an army, once it stands), not the countdown.
+        measureFrom = battleLoad is null ? SteadyFrames : int.MaxValue;
+    }
+
+    /// <summary>The tower count a numbered level's mode line gives, or 4 when it cannot be read.</summary>
+    static int LevelTowerCount(Runtime r, int level)
+    {
+        var text = r.Resources.Load<TextAsset>("Texts/Level" + level)?.text;
+        var lines = text?.Split('\n', 3);
+        if (lines is { Length: >= 2 } && int.TryParse(lines[1].Split('|')[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n > 0)
+            return n;
+        return 4;
+    }
+
     void MeasureFrame()
     {
         if (options.Mode != HostMode.Bench) return;
         long now = clock.ElapsedTicks;
-        if (framesRun == WarmupFrames) allocStart = GC.GetAllocatedBytesForCurrentThread();
-        if (framesRun > WarmupFrames && measured < frameMs.Length)
+        if (battleLoad is { Steady: true } && measureFrom == int.MaxValue) measureFrom = Math.Max(framesRun, SteadyFrames);
+        if (framesRun == measureFrom) { allocStart = GC.GetAllocatedBytesForCurrentThread(); measureStart = clock.Elapsed.TotalSeconds; }
+        if (framesRun > measureFrom && measured < frameMs.Length)
             frameMs[measured++] = (now - lastTicks) * 1000.0 / Stopwatch.Frequency;
         lastTicks = now;
     }
@@ -270,7 +305,7 @@ public sealed class DesktopGame : XGame
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         var pp = GraphicsDevice.PresentationParameters;
         var line = string.Create(inv,
-            $"{{\"scene\":\"{options.Scene}\",\"width\":{pp.BackBufferWidth},\"height\":{pp.BackBufferHeight},\"sprites\":{stats.Sprites},\"tiles\":{stats.Tiles},\"labels\":{stats.Labels},\"frames\":{ms.Length},\"median_ms\":{Pct(0.5):0.###},\"p95_ms\":{Pct(0.95):0.###},\"max_ms\":{(ms.Length == 0 ? 0 : ms[^1]):0.###},\"mean_fps\":{(ms.Length == 0 ? 0 : 1000.0 * ms.Length / ms.AsSpan().ToArray().Sum()):0.#},\"draw_calls\":{stats.DrawCalls},\"alloc_bytes_per_frame\":{(ms.Length == 0 ? 0 : alloc / ms.Length)},\"game_alloc_bytes_per_frame\":{steady}}}");
+            $"{{\"scene\":\"{options.Scene}\",\"width\":{pp.BackBufferWidth},\"height\":{pp.BackBufferHeight},\"sprites\":{stats.Sprites},\"tiles\":{stats.Tiles},\"labels\":{stats.Labels},\"frames\":{ms.Length},\"median_ms\":{Pct(0.5):0.###},\"p95_ms\":{Pct(0.95):0.###},\"max_ms\":{(ms.Length == 0 ? 0 : ms[^1]):0.###},\"mean_fps\":{(ms.Length == 0 ? 0 : 1000.0 * ms.Length / ms.AsSpan().ToArray().Sum()):0.#},\"draw_calls\":{stats.DrawCalls},\"alloc_bytes_per_frame\":{(ms.Length == 0 ? 0 : alloc / ms.Length)},\"update_mean_ms\":{(ms.Length == 0 ? 0 : updateTicks * 1000.0 / Stopwatch.Frequency / ms.Length):0.###},\"draw_mean_ms\":{(ms.Length == 0 ? 0 : drawTicks * 1000.0 / Stopwatch.Frequency / ms.Length):0.###},\"game_alloc_bytes_per_frame\":{steady}}}");
         (options.Report ?? Console.Out).WriteLine(line);
     }
 

@@ -29,10 +29,17 @@ internal sealed class GpuTextures : IDisposable
         this.loaded = loaded;
     }
 
+    // PERF: soldiers, tiles and effects come in long runs of one picture; the last answer skips the lookup.
+    Hexhold.Engine.Texture2D? lastAsked;
+    Entry? lastEntry;
+
     public XTexture? Get(Hexhold.Engine.Texture2D? t)
     {
         if (t is null) return null;
+        if (ReferenceEquals(t, lastAsked) && lastEntry is { Failed: false, Gpu: { } hit } && lastEntry.Version == t.version) return hit;
         if (!entries.TryGetValue(t, out var e)) { e = new Entry { Version = int.MinValue }; entries[t] = e; }
+        lastAsked = t;
+        lastEntry = e;
         if (e.Failed) return null;
         if (e.Gpu is not null && e.Version == t.version) return e.Gpu;
         e.Version = t.version;
@@ -103,6 +110,8 @@ internal sealed class GpuTextures : IDisposable
         foreach (var e in entries.Values) e.Gpu?.Dispose();
         foreach (var f in files.Values) f?.Dispose();
         entries.Clear();
+        lastAsked = null;
+        lastEntry = null;
         files.Clear();
     }
 }
