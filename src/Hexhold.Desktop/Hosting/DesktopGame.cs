@@ -137,6 +137,7 @@ public sealed class DesktopGame : XGame
         if (options.Mode == HostMode.Play)
         {
             fault.Register(rt);
+            BattleWatch.Create();
             PlayerPrefs.SaveFailed += saveNotice.OnSaveFailed;
         }
         var entry = catalog.Find(options.Scene ?? catalog.PlayScene) ?? throw new InvalidOperationException($"no scene '{options.Scene}'");
