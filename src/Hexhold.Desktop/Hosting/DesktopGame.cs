@@ -52,6 +52,12 @@ public sealed class DesktopGame : XGame
 
     public Runtime? Runtime => rt;
 
+    /// <summary>What the last frame drew.</summary>
+    internal RenderStats LastFrame => renderer?.Stats ?? default;
+
+    /// <summary>Bytes the game and the renderer allocated per frame from the steady frames on (benchmarks), or -1 before.</summary>
+    internal long GameAllocPerFrame => gameAllocFrom == 0 || measured - steadyFrom <= 0 ? -1 : gameAlloc / (measured - steadyFrom);
+
     public DesktopGame(HostOptions options, SceneCatalog catalog)
     {
         this.options = options;
