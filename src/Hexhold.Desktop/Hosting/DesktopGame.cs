@@ -52,6 +52,8 @@ public sealed class DesktopGame : XGame
 
     public Runtime? Runtime => rt;
 
+    internal FrameRenderer? Renderer => renderer;
+
     /// <summary>What the last frame drew.</summary>
     internal RenderStats LastFrame => renderer?.Stats ?? default;
 

@@ -29,6 +29,7 @@ internal sealed partial class FrameRenderer : IDisposable
 
     public RenderStats Stats => stats;
     internal TextCache<TextSlot> Texts => texts;
+    internal DigitGlyphs<TextSlot> Digits => digits;
 
     public FrameRenderer(GraphicsDevice device, Func<string> contentRoot)
     {
