@@ -15,6 +15,8 @@ namespace Hexhold.Desktop.Hosting;
 public sealed class BattleWatch : Behaviour
 {
     GameController? watched;
+    // Looked up once a battle: finding the main camera walks the camera list through an interface, which allocates.
+    Camera? cam;
     bool started, resultWritten, menuShown;
     PartType[] owners = [];
 
@@ -32,6 +34,7 @@ public sealed class BattleWatch : Behaviour
         if (!ReferenceEquals(gc, watched))
         {
             watched = gc;
+            cam = null;
             started = resultWritten = false;
             if (gc is not null) menuShown = false;
         }
@@ -40,18 +43,20 @@ public sealed class BattleWatch : Behaviour
             if (!menuShown && MenuLagic.i is not null) { menuShown = true; Log.Write("menu: shown"); }
             return;
         }
-        if (gc.tower is not { Length: > 0 } towers || Camera.main is not { } cam) return;
+        if (gc.tower is not { Length: > 0 } towers) return;
         if (!started)
         {
             if (gc.StopGame) return;
+            cam = Camera.main;
+            if (cam is null) return;
             started = true;
             owners = new PartType[towers.Length];
-            Write(towers, cam, $"battle: level {BattleSetup.LoadedLevel} started; towers");
+            Write(towers, cam!, $"battle: level {BattleSetup.LoadedLevel} started; towers");
             return;
         }
         bool changed = owners.Length != towers.Length;
         for (int i = 0; !changed && i < towers.Length; i++) changed = towers[i] is not null && towers[i].type != owners[i];
-        if (changed) Write(towers, cam, "battle: towers");
+        if (changed && cam is not null) Write(towers, cam, "battle: towers");
         if (!resultWritten && GameUi.i is { } ui && (ui.Won || ui.Lost))
         {
             resultWritten = true;
