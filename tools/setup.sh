@@ -4,7 +4,8 @@
 #   fonts-noto-core   Noto Sans and Noto Sans Arabic UI
 #   libfribidi0   the Unicode bidirectional algorithm for right-to-left text
 #   libfontconfig1, libgl1, libgl1-mesa-dri, libglx-mesa0   Skia's font lookup and software OpenGL
-HEXHOLD_DEB_PACKAGES=(xvfb xauth fonts-noto-core libfribidi0 libfontconfig1 libgl1 libgl1-mesa-dri libglx-mesa0)
+#   xdotool   the pointer drags of the windowed test that plays a battle with the mouse
+HEXHOLD_DEB_PACKAGES=(xvfb xauth fonts-noto-core libfribidi0 libfontconfig1 libgl1 libgl1-mesa-dri libglx-mesa0 xdotool)
 
 hexhold_missing_packages() {
   local p missing=()

@@ -126,6 +126,16 @@ public static class HexholdCommandLine
         var seconds = SecondsOption("--seconds", "Wall seconds to measure", 10.0, zeroAllowed: false, max: 3600);
         var size = SizeOption("Window size");
         cmd.Options.Add(scene); cmd.Options.Add(sprites); cmd.Options.Add(tiles); cmd.Options.Add(labels); cmd.Options.Add(seconds); cmd.Options.Add(size);
+        var level = IntOption("--level", "With --scene battle: the level to play", 1, 1, 10_000);
+        var towers = IntOption("--towers", "With --scene battle: play a generated ring of this many towers instead of the level", null, 2, 200);
+        var soldiers = IntOption("--soldiers", "With --scene battle: keep this many soldiers walking in view once the battle runs", 0, 0, 20_000);
+        cmd.Options.Add(level); cmd.Options.Add(towers); cmd.Options.Add(soldiers);
+        cmd.Validators.Add(c =>
+        {
+            bool battle = string.Equals(c.GetValue(scene), "battle", StringComparison.OrdinalIgnoreCase);
+            if (!battle && (c.GetResult(towers) is { Implicit: false } || c.GetResult(soldiers) is { Implicit: false } || c.GetResult(level) is { Implicit: false }))
+                c.AddError("--level, --towers and --soldiers need --scene battle");
+        });
         cmd.SetAction(r =>
         {
             var (w, h) = Size(r, size);
@@ -133,6 +143,7 @@ public static class HexholdCommandLine
             {
                 Mode = HostMode.Bench, Scene = r.GetValue(scene), Sprites = r.GetValue(sprites), Tiles = r.GetValue(tiles),
                 Labels = r.GetValue(labels), Seconds = r.GetValue(seconds), Width = w, Height = h,
+                Level = r.GetValue(level), Towers = r.GetValue(towers), Soldiers = r.GetValue(soldiers),
             }, catalog);
         });
         return cmd;

@@ -32,8 +32,15 @@ public sealed class DesktopGame : XGame
     readonly Stopwatch clock = new();
     double[] frameMs = [];
     int measured;
-    long lastTicks, allocStart;
+    long lastTicks, allocStart, gameAlloc, gameAllocFrom;
+    int steadyFrom;
     const int WarmupFrames = 30;
+    int measureFrom = WarmupFrames;
+    BattleLoad? battleLoad;
+    long updateTicks, drawTicks;
+    double measureStart = double.MaxValue;
+    // Five seconds of game time: a battle's opening countdown and its first second are behind it.
+    const int SteadyFrames = 300;
     const int ScreenshotSeed = 1;
     readonly BattleRestart restart = new();
     FrameCap? frameCap;
@@ -44,6 +51,14 @@ public sealed class DesktopGame : XGame
     public int ExitCode { get; private set; }
 
     public Runtime? Runtime => rt;
+
+    internal FrameRenderer? Renderer => renderer;
+
+    /// <summary>What the last frame drew.</summary>
+    internal RenderStats LastFrame => renderer?.Stats ?? default;
+
+    /// <summary>Bytes the game and the renderer allocated per frame from the steady frames on (benchmarks), or -1 before.</summary>
+    internal long GameAllocPerFrame => gameAllocFrom == 0 || measured - steadyFrom <= 0 ? -1 : gameAlloc / (measured - steadyFrom);
 
     public DesktopGame(HostOptions options, SceneCatalog catalog)
     {
@@ -114,6 +129,7 @@ public sealed class DesktopGame : XGame
         CoreData.level = options.Level - 1;
         BattleSetup.Autoplay = options.Autoplay;
         BattleSetup.LevelText = options.LevelText;
+        if (options.Mode == HostMode.Bench && (options.Towers > 0 || options.Soldiers > 0)) SetUpBattleLoad(rt);
         if (options.Replay is { } replay)
         {
             BattleSetup.Seed = replay.Seed;
@@ -137,6 +153,7 @@ public sealed class DesktopGame : XGame
         if (options.Mode == HostMode.Play)
         {
             fault.Register(rt);
+            BattleWatch.Create();
             PlayerPrefs.SaveFailed += saveNotice.OnSaveFailed;
         }
         var entry = catalog.Find(options.Scene ?? catalog.PlayScene) ?? throw new InvalidOperationException($"no scene '{options.Scene}'");
@@ -150,6 +167,26 @@ public sealed class DesktopGame : XGame
     }
 
     protected override void Update(GameTime gameTime)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
+        UpdateFrame(gameTime);
+        if (framesRun > measureFrom) updateTicks += Stopwatch.GetTimestamp() - t0;
+        CountGameAlloc(before);
+    }
+
+    /// <summary>
+    /// What the game and the renderer allocate, counted from the steady frames on; MonoGame's own loop between
+    /// Update and Draw is left out, since the game cannot change it.
+    /// </summary>
+    void CountGameAlloc(long before)
+    {
+        if (options.Mode != HostMode.Bench || framesRun <= SteadyFrames || framesRun <= measureFrom) return;
+        if (gameAllocFrom == 0) { gameAllocFrom = 1; steadyFrom = measured; return; }
+        gameAlloc += GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    void UpdateFrame(GameTime gameTime)
     {
         var r = rt!;
         r.MakeCurrent();
@@ -180,6 +217,15 @@ public sealed class DesktopGame : XGame
     }
 
     protected override void Draw(GameTime gameTime)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
+        DrawFrame(gameTime);
+        if (framesRun > measureFrom) drawTicks += Stopwatch.GetTimestamp() - t0;
+        CountGameAlloc(before);
+    }
+
+    void DrawFrame(GameTime gameTime)
     {
         var r = rt!;
         // A frame whose back buffer does not match the window yet (a resize or F11 under way) would be drawn into a
@@ -214,7 +260,7 @@ public sealed class DesktopGame : XGame
         if (frameOpen) { r.EndFrame(); frameOpen = false; }
         base.Draw(gameTime);
         if (shoot) Exit();
-        if (options.Mode == HostMode.Bench && clock.Elapsed.TotalSeconds >= options.Seconds + WarmupSeconds)
+        if (options.Mode == HostMode.Bench && clock.Elapsed.TotalSeconds >= Math.Max(options.Seconds + WarmupSeconds, measureStart + options.Seconds))
         {
             WriteBenchReport();
             Exit();
@@ -233,12 +279,38 @@ public sealed class DesktopGame : XGame
         }
     }
 
+    /// <summary>bench-render's full battle: the ring level when a tower count is given, and the walking army.</summary>
+    void SetUpBattleLoad(Runtime r)
+    {
+        int towers = options.Towers;
+        if (towers > 0) BattleSetup.LevelText = BattleLoad.RingLevel(towers);
+        else towers = LevelTowerCount(r, options.Level);
+        if (options.Soldiers > 0)
+        {
+            BattleSetup.SoldiersPerTower = BattleLoad.PoolPerTower(options.Soldiers, towers);
+            battleLoad = BattleLoad.Create(options.Soldiers);
+        }
+        // The figures are of the running battle: from the steady frames on (with an army, once it stands), not the countdown.
+        measureFrom = battleLoad is null ? SteadyFrames : int.MaxValue;
+    }
+
+    /// <summary>The tower count a numbered level's mode line gives, or 4 when it cannot be read.</summary>
+    static int LevelTowerCount(Runtime r, int level)
+    {
+        var text = r.Resources.Load<TextAsset>("Texts/Level" + level)?.text;
+        var lines = text?.Split('\n', 3);
+        if (lines is { Length: >= 2 } && int.TryParse(lines[1].Split('|')[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n > 0)
+            return n;
+        return 4;
+    }
+
     void MeasureFrame()
     {
         if (options.Mode != HostMode.Bench) return;
         long now = clock.ElapsedTicks;
-        if (framesRun == WarmupFrames) allocStart = GC.GetAllocatedBytesForCurrentThread();
-        if (framesRun > WarmupFrames && measured < frameMs.Length)
+        if (battleLoad is { Steady: true } && measureFrom == int.MaxValue) measureFrom = Math.Max(framesRun, SteadyFrames);
+        if (framesRun == measureFrom) { allocStart = GC.GetAllocatedBytesForCurrentThread(); measureStart = clock.Elapsed.TotalSeconds; }
+        if (framesRun > measureFrom && measured < frameMs.Length)
             frameMs[measured++] = (now - lastTicks) * 1000.0 / Stopwatch.Frequency;
         lastTicks = now;
     }
@@ -249,11 +321,13 @@ public sealed class DesktopGame : XGame
         Array.Sort(ms);
         double Pct(double p) => ms.Length == 0 ? 0 : ms[Math.Min(ms.Length - 1, (int)Math.Ceiling(p * ms.Length) - 1)];
         long alloc = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+        int steadyFrames = measured - steadyFrom;
+        long steady = gameAllocFrom == 0 || steadyFrames <= 0 ? -1 : gameAlloc / steadyFrames;
         var stats = renderer!.Stats;
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         var pp = GraphicsDevice.PresentationParameters;
         var line = string.Create(inv,
-            $"{{\"scene\":\"{options.Scene}\",\"width\":{pp.BackBufferWidth},\"height\":{pp.BackBufferHeight},\"sprites\":{stats.Sprites},\"tiles\":{stats.Tiles},\"labels\":{stats.Labels},\"frames\":{ms.Length},\"median_ms\":{Pct(0.5):0.###},\"p95_ms\":{Pct(0.95):0.###},\"max_ms\":{(ms.Length == 0 ? 0 : ms[^1]):0.###},\"mean_fps\":{(ms.Length == 0 ? 0 : 1000.0 * ms.Length / ms.AsSpan().ToArray().Sum()):0.#},\"draw_calls\":{stats.DrawCalls},\"alloc_bytes_per_frame\":{(ms.Length == 0 ? 0 : alloc / ms.Length)}}}");
+            $"{{\"scene\":\"{options.Scene}\",\"width\":{pp.BackBufferWidth},\"height\":{pp.BackBufferHeight},\"sprites\":{stats.Sprites},\"tiles\":{stats.Tiles},\"labels\":{stats.Labels},\"frames\":{ms.Length},\"median_ms\":{Pct(0.5):0.###},\"p95_ms\":{Pct(0.95):0.###},\"max_ms\":{(ms.Length == 0 ? 0 : ms[^1]):0.###},\"mean_fps\":{(ms.Length == 0 ? 0 : 1000.0 * ms.Length / ms.AsSpan().ToArray().Sum()):0.#},\"draw_calls\":{stats.DrawCalls},\"alloc_bytes_per_frame\":{(ms.Length == 0 ? 0 : alloc / ms.Length)},\"update_mean_ms\":{(ms.Length == 0 ? 0 : updateTicks * 1000.0 / Stopwatch.Frequency / ms.Length):0.###},\"draw_mean_ms\":{(ms.Length == 0 ? 0 : drawTicks * 1000.0 / Stopwatch.Frequency / ms.Length):0.###},\"game_alloc_bytes_per_frame\":{steady}}}");
         (options.Report ?? Console.Out).WriteLine(line);
     }
 

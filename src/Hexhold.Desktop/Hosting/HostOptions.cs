@@ -29,6 +29,10 @@ public sealed record HostOptions
     public Hexhold.Game.Replays.ReplayFile? Replay { get; init; }
     /// <summary>Where the benchmark's JSON line goes.</summary>
     public TextWriter? Report { get; init; }
+    /// <summary>bench-render: towers of a generated ring battle played instead of the numbered level (0: the level).</summary>
+    public int Towers { get; init; }
+    /// <summary>bench-render: soldiers kept walking in view once the battle runs (0: the battle's own only).</summary>
+    public int Soldiers { get; init; }
     /// <summary>A level text to play instead of the numbered level.</summary>
     public string? LevelText { get; init; }
 

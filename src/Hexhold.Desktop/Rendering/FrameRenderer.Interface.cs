@@ -200,6 +200,14 @@ internal sealed partial class FrameRenderer
         float x = align switch { TextAlign.Center => rectW / 2, TextAlign.Right => rectW, _ => 0 };
         float yTop = (anchor / 3) switch { 0 => rectH, 1 => (rectH + px) / 2, _ => px };
         TextBitmap? bmp = null;
+        // Numbers come from the digit glyphs: no shaping, no new picture when a count changes.
+        if (hasText && field is not { isFocused: true }
+            && digits.TryLayout(str, style, digitLogical, digitGlyph, digitPen, out int dn, out float dw, out var face))
+        {
+            stats.Labels++;
+            DrawDigits(face!, dn, dw, align, anchor, rectW, rectH, q, ux, uy, upright, c);
+            return;
+        }
         if (hasText)
         {
             var slot = texts.Get(new TextKey(str, style), out bmp);
@@ -225,6 +233,39 @@ internal sealed partial class FrameRenderer
             }
         }
         if (field is { isFocused: true, caretVisible: true }) DrawCaret(field, bmp, q, ux, uy, x, yTop, px, c);
+    }
+
+    readonly int[] digitLogical = new int[DigitGlyphs<TextSlot>.MaxLength], digitGlyph = new int[DigitGlyphs<TextSlot>.MaxLength];
+    readonly float[] digitPen = new float[DigitGlyphs<TextSlot>.MaxLength];
+
+    /// <summary>A number glyph by glyph, placed as the shaped string would be: same box, same alignment.</summary>
+    void DrawDigits(DigitGlyphs<TextSlot>.Face face, int n, float bw, TextAlign align, int anchor, float rectW, float rectH,
+        in Parallelogram q, Vector2 ux, Vector2 uy, bool upright, XColor c)
+    {
+        float bh = face.Height;
+        float x = align switch { TextAlign.Center => (rectW - bw) / 2, TextAlign.Right => rectW - bw, _ => 0 };
+        float yTop = (anchor / 3) switch { 0 => rectH, 1 => (rectH + bh) / 2, _ => bh };
+        for (int v = 0; v < n; v++)
+        {
+            int g = digitGlyph[v];
+            var slot = face.Slots[g];
+            var bmp = face.Bitmaps[g];
+            float left = x + digitPen[v] - bmp.Pad, top = yTop + bmp.Pad, right = left + bmp.Width, bottom = top - bmp.Height;
+            var r = slot.Rect;
+            float pw = slot.Texture.Width, ph = slot.Texture.Height;
+            float u0 = r.X / pw, v0 = r.Y / ph, u1 = r.Right / pw, v1 = r.Bottom / ph;
+            if (upright)
+            {
+                float ox = MathF.Round(q.Origin.X + left), oy = MathF.Round(q.Origin.Y + top);
+                batch.Rect(slot.Texture, ox, oy - bmp.Height, ox + bmp.Width, oy, u0, v0, u1, v1, c);
+            }
+            else
+            {
+                var o = q.Origin;
+                batch.Quad(slot.Texture, o + ux * left + uy * bottom, o + ux * left + uy * top, o + ux * right + uy * top, o + ux * right + uy * bottom,
+                    new(u0, v1), new(u0, v0), new(u1, v0), new(u1, v1), c);
+            }
+        }
     }
 
     /// <summary>The input field a text shows, if any: its own object's or its parent's.</summary>

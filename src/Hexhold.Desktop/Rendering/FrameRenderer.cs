@@ -23,25 +23,52 @@ internal sealed partial class FrameRenderer : IDisposable
     readonly TextRasterizer rasterizer;
     readonly TextAtlas atlas;
     readonly TextCache<TextSlot> texts;
+    readonly DigitGlyphs<TextSlot> digits;
     readonly List<Camera> cameraOrder = new(4);
     RenderStats stats;
 
     public RenderStats Stats => stats;
     internal TextCache<TextSlot> Texts => texts;
+    internal DigitGlyphs<TextSlot> Digits => digits;
 
     public FrameRenderer(GraphicsDevice device, Func<string> contentRoot)
     {
         this.device = device;
         batch = new QuadBatch(device);
-        textures = new GpuTextures(device, contentRoot);
+        textures = new GpuTextures(device, contentRoot, PackPicture);
         shaper = TextShaper.FromContent(contentRoot());
         rasterizer = new TextRasterizer(shaper);
         atlas = new TextAtlas(device);
+        batch.AddWhiteTexel(atlas.Page, atlas.WhiteUv);
         texts = new TextCache<TextSlot>(
             key => rasterizer.Rasterize(shaper.Layout(key.Text, key.Style)),
             PlaceText,
             slot => { if (slot.Owned) slot.Texture.Dispose(); },
             maxEntries: 4096, maxBytes: atlas.Capacity * 4);
+        digits = new DigitGlyphs<TextSlot>(key => rasterizer.Rasterize(shaper.Layout(key.Text, key.Style)), PlaceText, FriBidi.Available);
+    }
+
+    /// <summary>Pictures up to this side are copied onto a shared page.</summary>
+    const int PackedSide = 256, MaxPicturePages = 3;
+    readonly List<TextAtlas> picturePages = new(MaxPicturePages);
+
+    /// <summary>
+    /// Copies a small picture onto the text page, or else onto a picture page, so that icons, tiles and labels
+    /// that follow each other draw in one batch. Pictures that do not fit keep their own texture.
+    /// </summary>
+    void PackPicture(XTexture tex)
+    {
+        if (tex.Width > PackedSide || tex.Height > PackedSide || tex.Format != SurfaceFormat.Color) return;
+        var px = new XColor[tex.Width * tex.Height];
+        tex.GetData(px);
+        if (atlas.TryAddPicture(px, tex.Width, tex.Height) is { } r) { batch.AddAlias(tex, atlas.Page, r); return; }
+        foreach (var p in picturePages)
+            if (p.TryAddPicture(px, tex.Width, tex.Height) is { } pr) { batch.AddAlias(tex, p.Page, pr); return; }
+        if (picturePages.Count == MaxPicturePages) return;
+        var page = new TextAtlas(device, TextAtlas.PageSize);
+        picturePages.Add(page);
+        batch.AddWhiteTexel(page.Page, page.WhiteUv);
+        if (page.TryAddPicture(px, tex.Width, tex.Height) is { } nr) batch.AddAlias(tex, page.Page, nr);
     }
 
     /// <summary>Puts a new string on the atlas page; a full page starts over, after drawing what already uses it.</summary>
@@ -50,6 +77,7 @@ internal sealed partial class FrameRenderer : IDisposable
         if (atlas.TryAdd(bmp) is { } slot) return slot;
         batch.Flush();
         texts.Clear();
+        digits.Clear();
         atlas.Reset();
         return atlas.TryAdd(bmp) ?? throw new InvalidOperationException("a string does not fit an empty text page");
     }
@@ -122,6 +150,7 @@ internal sealed partial class FrameRenderer : IDisposable
     {
         texts.Dispose();
         atlas.Dispose();
+        foreach (var p in picturePages) p.Dispose();
         rasterizer.Dispose();
         shaper.Dispose();
         textures.Dispose();

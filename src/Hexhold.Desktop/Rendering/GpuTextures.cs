@@ -19,16 +19,27 @@ internal sealed class GpuTextures : IDisposable
     readonly Dictionary<Hexhold.Engine.Texture2D, Entry> entries = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<string, XTexture?> files = new(StringComparer.Ordinal);
 
-    public GpuTextures(GraphicsDevice device, Func<string> contentRoot)
+    readonly Action<XTexture>? loaded;
+
+    /// <param name="loaded">Told of each picture file once it is on the GPU (the renderer copies small ones onto a shared page).</param>
+    public GpuTextures(GraphicsDevice device, Func<string> contentRoot, Action<XTexture>? loaded = null)
     {
         this.device = device;
         this.contentRoot = contentRoot;
+        this.loaded = loaded;
     }
+
+    // PERF: soldiers, tiles and effects come in long runs of one picture; the last answer skips the lookup.
+    Hexhold.Engine.Texture2D? lastAsked;
+    Entry? lastEntry;
 
     public XTexture? Get(Hexhold.Engine.Texture2D? t)
     {
         if (t is null) return null;
+        if (ReferenceEquals(t, lastAsked) && lastEntry is { Failed: false, Gpu: { } hit } && lastEntry.Version == t.version) return hit;
         if (!entries.TryGetValue(t, out var e)) { e = new Entry { Version = int.MinValue }; entries[t] = e; }
+        lastAsked = t;
+        lastEntry = e;
         if (e.Failed) return null;
         if (e.Gpu is not null && e.Version == t.version) return e.Gpu;
         e.Version = t.version;
@@ -74,6 +85,7 @@ internal sealed class GpuTextures : IDisposable
             Log.Write($"picture '{path}' does not load: {ex.Message}");
         }
         files[path] = tex;
+        if (tex is not null) loaded?.Invoke(tex);
         return tex;
     }
 
@@ -98,6 +110,8 @@ internal sealed class GpuTextures : IDisposable
         foreach (var e in entries.Values) e.Gpu?.Dispose();
         foreach (var f in files.Values) f?.Dispose();
         entries.Clear();
+        lastAsked = null;
+        lastEntry = null;
         files.Clear();
     }
 }

@@ -9,7 +9,9 @@ namespace Hexhold.Desktop.Rendering;
 
 /// <summary>
 /// Batches textured, coloured triangles: quads, fans and strips all go through here, one draw call per run of one
-/// texture and one clip rectangle. Colours are premultiplied.
+/// texture and one clip rectangle. Colours are premultiplied. A small picture copied onto a shared page is drawn from
+/// that page (its texture coordinates mapped into the page), and flat colour is drawn from the white block of the
+/// page in use, so runs of icons, labels and fills stay one draw call.
 /// </summary>
 internal sealed class QuadBatch : IDisposable
 {
@@ -25,7 +27,24 @@ internal sealed class QuadBatch : IDisposable
     Texture2D? texture;
     XRect? clip;
     SamplerState sampler = SamplerState.LinearClamp;
-    bool begun;
+    bool begun, repeat;
+    // Texture coordinates of the quad being written: page = offset + uv * scale (scale 0 for flat colour).
+    float mapOx, mapOy, mapSx = 1, mapSy = 1;
+
+    readonly struct Alias(Texture2D page, float ox, float oy, float sx, float sy)
+    {
+        public readonly Texture2D Page = page;
+        public readonly float Ox = ox, Oy = oy, Sx = sx, Sy = sy;
+    }
+
+    // PERF: keyed by reference; the last answer is kept, since quads of one picture come in runs.
+    readonly Dictionary<Texture2D, Alias> aliases = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Texture2D, XVec2> whiteTexels = new(ReferenceEqualityComparer.Instance);
+    Texture2D? lastAsked;
+    bool lastAliased;
+    Alias lastAlias;
+    Texture2D? whitePage;
+    XVec2 whitePageUv;
 
     public Texture2D White { get; }
     public int DrawCalls { get; private set; }
@@ -40,6 +59,21 @@ internal sealed class QuadBatch : IDisposable
 
     public void ResetStats() => DrawCalls = 0;
 
+    /// <summary>Draws <paramref name="picture"/> from its copy at <paramref name="rect"/> (pixels) on <paramref name="page"/>.</summary>
+    public void AddAlias(Texture2D picture, Texture2D page, XRect rect)
+    {
+        aliases[picture] = new Alias(page, (float)rect.X / page.Width, (float)rect.Y / page.Height,
+            (float)rect.Width / page.Width, (float)rect.Height / page.Height);
+        lastAsked = null;
+    }
+
+    /// <summary>A texel of <paramref name="page"/> that is opaque white; the first page named is used for flat colour by default.</summary>
+    public void AddWhiteTexel(Texture2D page, Vector2 uv)
+    {
+        whiteTexels[page] = new XVec2(uv.X, uv.Y);
+        if (whitePage is null) { whitePage = page; whitePageUv = new XVec2(uv.X, uv.Y); }
+    }
+
     /// <summary>Starts a pass whose vertices are mapped to clip space by <paramref name="transform"/>.</summary>
     public void Begin(in XMatrix transform)
     {
@@ -50,6 +84,7 @@ internal sealed class QuadBatch : IDisposable
         begun = true;
         clip = null;
         sampler = SamplerState.LinearClamp;
+        repeat = false;
         texture = null;
     }
 
@@ -66,11 +101,12 @@ internal sealed class QuadBatch : IDisposable
     /// <summary>Filtering and wrapping for what follows (pixel art wants point filtering, tiled fills want repeat).</summary>
     public void SetSampler(Hexhold.Engine.FilterMode filter, Hexhold.Engine.TextureWrapMode wrap)
     {
-        bool point = filter == Hexhold.Engine.FilterMode.Point, repeat = wrap == Hexhold.Engine.TextureWrapMode.Repeat;
-        var s = point ? (repeat ? SamplerState.PointWrap : SamplerState.PointClamp) : (repeat ? SamplerState.LinearWrap : SamplerState.LinearClamp);
+        bool point = filter == Hexhold.Engine.FilterMode.Point, wraps = wrap == Hexhold.Engine.TextureWrapMode.Repeat;
+        var s = point ? (wraps ? SamplerState.PointWrap : SamplerState.PointClamp) : (wraps ? SamplerState.LinearWrap : SamplerState.LinearClamp);
         if (ReferenceEquals(s, sampler)) return;
         Flush();
         sampler = s;
+        repeat = wraps;
     }
 
     public void End()
@@ -82,9 +118,30 @@ internal sealed class QuadBatch : IDisposable
     void Use(Texture2D? tex, int nv, int ni)
     {
         tex ??= White;
+        mapOx = mapOy = 0; mapSx = mapSy = 1;
+        if (ReferenceEquals(tex, White))
+        {
+            // Flat colour: from the page already in use when it has white, else from the default page.
+            if (texture is not null && whiteTexels.TryGetValue(texture, out var uv)) tex = texture;
+            else if (whitePage is not null) { tex = whitePage; uv = whitePageUv; }
+            else uv = new XVec2(0.5f, 0.5f);
+            mapOx = uv.X; mapOy = uv.Y; mapSx = mapSy = 0;
+        }
+        else if (!repeat)
+        {
+            // A tiled picture repeats its own texture, so only clamped ones come from a page.
+            if (!ReferenceEquals(tex, lastAsked)) { lastAsked = tex; lastAliased = aliases.TryGetValue(tex, out lastAlias); }
+            if (lastAliased)
+            {
+                tex = lastAlias.Page;
+                mapOx = lastAlias.Ox; mapOy = lastAlias.Oy; mapSx = lastAlias.Sx; mapSy = lastAlias.Sy;
+            }
+        }
         if (!ReferenceEquals(tex, texture) || vn + nv > MaxVertices || inum + ni > MaxIndices) Flush();
         texture = tex;
     }
+
+    XVec2 Map(Vector2 uv) => new(mapOx + uv.X * mapSx, mapOy + uv.Y * mapSy);
 
     /// <summary>A quad from four corners in order around it (bottom-left, top-left, top-right, bottom-right).</summary>
     public void Quad(Texture2D? tex, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3,
@@ -92,10 +149,10 @@ internal sealed class QuadBatch : IDisposable
     {
         Use(tex, 4, 6);
         int b = vn;
-        verts[b] = new VertexPositionColorTexture(new XVec3(p0.X, p0.Y, 0), c, new XVec2(uv0.X, uv0.Y));
-        verts[b + 1] = new VertexPositionColorTexture(new XVec3(p1.X, p1.Y, 0), c, new XVec2(uv1.X, uv1.Y));
-        verts[b + 2] = new VertexPositionColorTexture(new XVec3(p2.X, p2.Y, 0), c, new XVec2(uv2.X, uv2.Y));
-        verts[b + 3] = new VertexPositionColorTexture(new XVec3(p3.X, p3.Y, 0), c, new XVec2(uv3.X, uv3.Y));
+        verts[b] = new VertexPositionColorTexture(new XVec3(p0.X, p0.Y, 0), c, Map(uv0));
+        verts[b + 1] = new VertexPositionColorTexture(new XVec3(p1.X, p1.Y, 0), c, Map(uv1));
+        verts[b + 2] = new VertexPositionColorTexture(new XVec3(p2.X, p2.Y, 0), c, Map(uv2));
+        verts[b + 3] = new VertexPositionColorTexture(new XVec3(p3.X, p3.Y, 0), c, Map(uv3));
         vn += 4;
         AddQuadIndices(b);
     }
@@ -106,10 +163,10 @@ internal sealed class QuadBatch : IDisposable
     {
         Use(tex, 4, 6);
         int b = vn;
-        verts[b] = new VertexPositionColorTexture(new XVec3(p0.X, p0.Y, 0), c0, new XVec2(uv0.X, uv0.Y));
-        verts[b + 1] = new VertexPositionColorTexture(new XVec3(p1.X, p1.Y, 0), c1, new XVec2(uv1.X, uv1.Y));
-        verts[b + 2] = new VertexPositionColorTexture(new XVec3(p2.X, p2.Y, 0), c2, new XVec2(uv2.X, uv2.Y));
-        verts[b + 3] = new VertexPositionColorTexture(new XVec3(p3.X, p3.Y, 0), c3, new XVec2(uv3.X, uv3.Y));
+        verts[b] = new VertexPositionColorTexture(new XVec3(p0.X, p0.Y, 0), c0, Map(uv0));
+        verts[b + 1] = new VertexPositionColorTexture(new XVec3(p1.X, p1.Y, 0), c1, Map(uv1));
+        verts[b + 2] = new VertexPositionColorTexture(new XVec3(p2.X, p2.Y, 0), c2, Map(uv2));
+        verts[b + 3] = new VertexPositionColorTexture(new XVec3(p3.X, p3.Y, 0), c3, Map(uv3));
         vn += 4;
         AddQuadIndices(b);
     }
@@ -123,9 +180,9 @@ internal sealed class QuadBatch : IDisposable
     {
         Use(tex, 3, 3);
         int v = vn;
-        verts[v] = new VertexPositionColorTexture(new XVec3(a.X, a.Y, 0), ca, new XVec2(ua.X, ua.Y));
-        verts[v + 1] = new VertexPositionColorTexture(new XVec3(b.X, b.Y, 0), cb, new XVec2(ub.X, ub.Y));
-        verts[v + 2] = new VertexPositionColorTexture(new XVec3(c.X, c.Y, 0), cc, new XVec2(uc.X, uc.Y));
+        verts[v] = new VertexPositionColorTexture(new XVec3(a.X, a.Y, 0), ca, Map(ua));
+        verts[v + 1] = new VertexPositionColorTexture(new XVec3(b.X, b.Y, 0), cb, Map(ub));
+        verts[v + 2] = new VertexPositionColorTexture(new XVec3(c.X, c.Y, 0), cc, Map(uc));
         vn += 3;
         indices[inum++] = (short)v; indices[inum++] = (short)(v + 1); indices[inum++] = (short)(v + 2);
     }
@@ -137,7 +194,7 @@ internal sealed class QuadBatch : IDisposable
         Use(null, points.Length, (points.Length - 2) * 3);
         int b = vn;
         for (int i = 0; i < points.Length; i++)
-            verts[b + i] = new VertexPositionColorTexture(new XVec3(points[i].X, points[i].Y, 0), c, new XVec2(0.5f, 0.5f));
+            verts[b + i] = new VertexPositionColorTexture(new XVec3(points[i].X, points[i].Y, 0), c, Map(new Vector2(0.5f, 0.5f)));
         vn += points.Length;
         for (int i = 1; i + 1 < points.Length; i++)
         {

@@ -29,6 +29,12 @@ public sealed class SceneTransition : Behaviour
     /// </summary>
     public static Func<SceneTransition, IEnumerator?>? BeforeBattle, AfterBattle;
 
+    /// <summary>
+    /// The canvas of the conversations the story hooks play. They play while the clouds cover the screen, so the
+    /// layer is drawn above the clouds (and takes the clicks there) while they play, and back in its place after.
+    /// </summary>
+    public static Canvas? StoryLayer;
+
     /// <summary>Builds the cloud layer's pictures; the scene code sets it, so this class needs no art of its own.</summary>
     public static Action<SceneTransition>? Dress;
 
@@ -84,7 +90,7 @@ public sealed class SceneTransition : Behaviour
         if (BeforeBattle?.Invoke(this) is { } lines)
         {
             yield return new WaitForSeconds(0.1f);
-            yield return lines;
+            yield return AboveClouds(lines);
         }
         yield return new WaitForSeconds(0.1f);
         SceneManager.LoadScene(GameInfo.BattleScene);
@@ -99,11 +105,31 @@ public sealed class SceneTransition : Behaviour
         if (Runtime.Current.Scenes.ActiveScene.buildIndex == GameInfo.MenuScene && AfterBattle?.Invoke(this) is { } lines)
         {
             yield return new WaitForSeconds(0.1f);
-            yield return lines;
+            yield return AboveClouds(lines);
         }
         isClosed = false;
         yield return new WaitForSeconds(0.5f);
         if (MyAnim is { } a && a.HasState(OpenState)) a.Play(OpenState);
+    }
+
+    /// <summary>Plays a hook's lines with the story layer drawn just above the clouds.</summary>
+    IEnumerator AboveClouds(IEnumerator lines)
+    {
+        var layer = StoryLayer;
+        if (layer is null || !Alive(layer))
+        {
+            yield return lines;
+            yield break;
+        }
+        bool wasOver = layer.overrideSorting;
+        int wasOrder = layer.sortingOrder;
+        layer.overrideSorting = true;
+        layer.sortingOrder = (canvas?.sortingOrder ?? 0) + 1;
+        try { yield return lines; }
+        finally
+        {
+            if (Alive(layer)) { layer.overrideSorting = wasOver; layer.sortingOrder = wasOrder; }
+        }
     }
 
     public void RestartScene() => SceneManager.LoadScene(GameInfo.MenuScene);

@@ -506,6 +506,9 @@ internal static class BattleInterface
 
     // ---- clouds ----
 
+    /// <summary>Gives the scene transition its cloud layer, wherever it is first made (the menu or a battle).</summary>
+    public static void DressClouds() => SceneTransition.Dress ??= BuildClouds;
+
     /// <summary>Two banks of cloud that meet in the middle of the screen, on their own canvas above everything.</summary>
     static void BuildClouds(SceneTransition t)
     {

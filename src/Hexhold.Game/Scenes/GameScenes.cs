@@ -43,6 +43,8 @@ public static class GameScenes
         });
         MenuScene.Register(rt);
         Story.BattleDialoge.Wire();
+        // The clouds are dressed from the start: the first trip from the menu into a battle has them too.
+        BattleInterface.DressClouds();
         rt.Scenes.SceneUnloading += _ => ResetBattleInstances();
         // The store's component lives across scenes once the store is on the player's file.
         rt.Scenes.SceneLoaded += _ => CoreData.Spawn();

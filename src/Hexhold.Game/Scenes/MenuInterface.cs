@@ -408,6 +408,8 @@ internal static partial class MenuUiParts
     {
         var holder = new GameObject("Dialogue", true, root);
         holder.rectTransform.Stretch();
+        // Its own layer, drawn in the menu's canvas as before; the clouds lift it over themselves while it plays under them.
+        SceneTransition.StoryLayer = holder.AddComponent<Canvas>();
         var d = holder.AddComponent<Dialogue>();
         d.tutorial = ui.tutorial;
         d.character = Characters();

@@ -46,6 +46,11 @@ public class BadValueTests
     [InlineData("bench-render", "--labels", "-1")]
     [InlineData("bench-render", "--seconds", "Infinity")]
     [InlineData("bench-render", "--seconds", "0")]
+    [InlineData("bench-render", "--scene", "battle", "--towers", "1")]
+    [InlineData("bench-render", "--scene", "battle", "--towers", "abc")]
+    [InlineData("bench-render", "--scene", "battle", "--soldiers", "20001")]
+    [InlineData("bench-render", "--scene", "battle", "--level", "0")]
+    [InlineData("bench-render", "--soldiers", "5")]
     public void A_value_that_does_not_parse_or_is_out_of_range_is_a_one_line_usage_error(params string[] args)
     {
         var r = HexholdProcess.Run(args, NoDisplay, needsDisplay: false, timeoutMs: 30_000);

@@ -1,0 +1,61 @@
+using Hexhold.Desktop.Hosting;
+using Hexhold.Desktop.Scenes;
+using Hexhold.Game.Battle;
+
+namespace Hexhold.Desktop.Tests.Windowed;
+
+/// <summary>
+/// A running level-1 battle in the real window, in both languages: its changing counts are drawn without making
+/// anything per frame, and the whole frame (ground, towers, soldiers, counts, bars, booster bar) takes a few draw
+/// calls. Counts of frames and bytes, not times.
+/// </summary>
+[Collection(Hexhold.Desktop.Tests.Hosting.BattleStaticsCollection.Name)]
+public sealed class RenderBudgetTests
+{
+    [Theory]
+    [InlineData("en")]
+    [InlineData("fa")]
+    public void A_running_battle_frame_allocates_nothing_and_takes_few_draw_calls(string language)
+    {
+        Assert.True(HexholdProcess.HasDisplay, "windowed tests run on a display (./test gives them a virtual one)");
+        var before = Environment.GetEnvironmentVariable("HEXHOLD_DATA");
+        var folder = Path.Combine(Path.GetTempPath(), $"hexhold-budget-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        Environment.SetEnvironmentVariable("HEXHOLD_DATA", folder);
+        Environment.SetEnvironmentVariable("ALSOFT_DRIVERS", "null");
+        try
+        {
+            // The music renders on worker threads; a track that is ready only mid-battle is handed to the sound
+            // device then, a one-off copy that is not a frame's work. Waiting for it keeps the count to the frames.
+            Assert.True(Hexhold.Game.Presentation.SoundMusic.Shared.Wait(TimeSpan.FromMinutes(3)), "the music did not render");
+            using var game = new DesktopGame(new HostOptions { Mode = HostMode.Bench, Scene = "battle", Level = 1, Language = language, Seconds = 60 },
+                SceneCatalog.CreateDefault());
+            game.IsFixedTimeStep = false;
+            // Eight and a half seconds of game time: the countdown, then counts that grow and change every second.
+            int maxCalls = 0, shaped = 0, faces = 0;
+            var sizes = new HashSet<string>();
+            for (int i = 0; i < 510; i++)
+            {
+                game.RunOneFrame();
+                if (i == 300) { shaped = game.Renderer!.Texts.Shaped; faces = game.Renderer.Digits.FacesBuilt; }
+                if (i > 300)
+                {
+                    maxCalls = Math.Max(maxCalls, game.LastFrame.DrawCalls);
+                    sizes.Add($"{game.Runtime!.Screen.width}x{game.Runtime.Screen.height}");
+                }
+            }
+            // What changed while the frames were counted, for the message when they allocated.
+            string changed = $"strings shaped {game.Renderer!.Texts.Shaped - shaped}, digit faces made {game.Renderer.Digits.FacesBuilt - faces}, screen {string.Join(' ', sizes)}";
+            Assert.Empty(game.Runtime!.Errors);
+            Assert.True(GameController.Instace is { StopGame: false }, "the battle is not running");
+            Assert.True(game.GameAllocPerFrame == 0, $"{game.GameAllocPerFrame} B a frame; {changed}");
+            Assert.InRange(maxCalls, 1, 8);
+            Assert.True(game.LastFrame.Labels >= 4, "no counts were drawn");
+        }
+        finally
+        {
+            BattleSetup.Reset();
+            Environment.SetEnvironmentVariable("HEXHOLD_DATA", before);
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+}
