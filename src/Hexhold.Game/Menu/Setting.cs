@@ -215,7 +215,8 @@ public sealed class VolumeBar : Behaviour, IPointerDownHandler, IDragHandler, II
     {
         Value = Math.Clamp(percent, 0, 100);
         if (Fill is not null) Fill.fillAmount = Value / 100f;
-        if (Label is not null) Label.text = LocalizationData.Number(Value) + "%";
+        // Persian text takes its own percent sign.
+        if (Label is not null) Label.text = LocalizationData.Number(Value) + (LocalizationData.IsPersian ? "٪" : "%");
     }
 
     /// <summary>The volume at a screen point over the bar.</summary>

@@ -169,6 +169,7 @@ public sealed class SettingsTests : IDisposable
                 m.Host.Click(Screen(s.EffectVolume!.gameObject));
                 Assert.Equal(0, s.MusicVolume.Value);
                 Assert.Equal(50, s.EffectVolume.Value);
+                Assert.Equal("50%", s.EffectVolume.Label!.text);
                 Assert.True(m.Runtime.Screen.fullScreen);
                 Assert.Equal(DifficultyLevel.Hard, Difficulty.Current);
                 m.Host.Click(Screen(s.btnPersian!.gameObject));
@@ -198,6 +199,8 @@ public sealed class SettingsTests : IDisposable
                 Assert.Equal(0.5f, SoundManager.EffectVolume);
                 Assert.Equal(0, s.MusicVolume!.Value);
                 Assert.Equal(50, s.EffectVolume!.Value);
+                // Persian digits and the Persian percent sign.
+                Assert.Equal("۵۰٪", s.EffectVolume.Label!.text);
                 Assert.True(s.IsChosen(s.btnDifficulty[2]!));
             }
         }
