@@ -59,7 +59,8 @@ public sealed class Tutorial : Behaviour
     /// <summary>Run by the main menu at its start.</summary>
     public void StartTutorial()
     {
-        if (Set(PreferenceKeys.FinalStep))
+        // A picture of one panel (screenshot --open) shows that panel, not the lesson, and leaves the lesson's progress alone.
+        if (Set(PreferenceKeys.FinalStep) || Scenes.MenuScene.OpenOnStart is not null)
         {
             Now = Stage.Off;
             if (Hand?.parent is { } holder) Destroy(holder.gameObject, RemoveDelay);

@@ -324,6 +324,20 @@ public sealed class TutorialTests : IDisposable
     }
 
     [Fact]
+    public void A_picture_of_one_panel_on_a_new_players_folder_shows_the_panel_without_the_lesson()
+    {
+        try
+        {
+            Start(before: () => { CoreData.SetCoin(5000); Hexhold.Game.Scenes.MenuScene.OpenOnStart = "settings"; });
+            host!.Host.StepSeconds(1f);
+            Assert.Equal(Tutorial.Stage.Off, Lesson.Now);
+            // No first-start gift, and the lesson is still ahead for the next real start.
+            Assert.Equal((5000, 0), (CoreData.coin, CoreData.GetInt(PreferenceKeys.Step0)));
+        }
+        finally { Hexhold.Game.Scenes.MenuScene.OpenOnStart = null; }
+    }
+
+    [Fact]
     public void Saying_no_to_the_building_brings_the_hand_back_to_the_task_board()
     {
         var m = Start(before: () =>
