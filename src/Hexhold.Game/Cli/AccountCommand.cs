@@ -38,44 +38,7 @@ internal static class AccountCommand
                 return 1;
             }
         }
-        var folder = EnginePaths.DataDir;
-        IDisposable? held;
-        try { held = DataFolder.TryLock(folder); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            stderr.WriteLine($"account: cannot use the data folder {folder}: {e.Message}");
-            return 2;
-        }
-        if (held is null)
-        {
-            stderr.WriteLine("account: " + DataFolder.Busy(folder));
-            return 4;
-        }
-        using (held)
-        {
-            try
-            {
-                DataFolder.ReadCopy(folder);
-                CoreData.Open(PreferenceStore.Open(folder));
-            }
-            catch (StoreUnreadableException e)
-            {
-                stderr.WriteLine("account: " + e.Message);
-                return 2;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                stderr.WriteLine($"account: cannot open the store in {folder}: {e.Message}");
-                return 2;
-            }
-            try { return Submit(action, email, password, stdout, stderr); }
-            finally
-            {
-                CoreData.Flush();
-                HeartSystem.SaveData();
-                CoreData.Reset();
-            }
-        }
+        return PlayerStore.Run("account", stderr, () => Submit(action, email, password, stdout, stderr));
     }
 
     static int Submit(string action, string email, string password, TextWriter stdout, TextWriter stderr)

@@ -16,46 +16,7 @@ internal static class SimulateSaveCommand
 
     public static int Run(int seed, bool autoplay, double maxSeconds, TextWriter stdout, TextWriter stderr)
     {
-        var folder = EnginePaths.DataDir;
-        IDisposable? held;
-        try { held = DataFolder.TryLock(folder); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            stderr.WriteLine($"simulate: cannot use the data folder {folder}: {e.Message}");
-            return 2;
-        }
-        if (held is null)
-        {
-            stderr.WriteLine("simulate: " + DataFolder.Busy(folder));
-            return 4;
-        }
-        using (held)
-        {
-            try
-            {
-                // An unreadable store is reported, never quietly replaced by a new player's.
-                DataFolder.ReadCopy(folder);
-                CoreData.Open(PreferenceStore.Open(folder));
-            }
-            catch (StoreUnreadableException e)
-            {
-                stderr.WriteLine("simulate: " + e.Message);
-                return 2;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                stderr.WriteLine($"simulate: cannot open the store in {folder}: {e.Message}");
-                return 2;
-            }
-            try { return Play(seed, autoplay, maxSeconds, stdout, stderr); }
-            finally
-            {
-                // Quit: a held-back server send goes out, the lives keep their stamp.
-                CoreData.Flush();
-                HeartSystem.SaveData();
-                CoreData.Reset();
-            }
-        }
+        return PlayerStore.Run("simulate", stderr, () => Play(seed, autoplay, maxSeconds, stdout, stderr));
     }
 
     static int Play(int seed, bool autoplay, double maxSeconds, TextWriter stdout, TextWriter stderr)
