@@ -49,21 +49,23 @@ internal static partial class MenuUiParts
         return new PanelParts(holder, dim.gameObject);
     }
 
-    static Profile.ScrollData List(Transform parent, int index, Vector2 at, float item, float height, Profile profile)
+    /// <summary>
+    /// A list that scrolls sideways inside <paramref name="listRect"/>: a masked viewport on a faint backing, and a
+    /// content row that grows with its items.
+    /// </summary>
+    static ScrollRect SidewaysList(RectTransform listRect, Color backing, float spacing, int padding, out RectTransform content)
     {
-        var data = new Profile.ScrollData { Width = item + 16 };
-        var listRect = Rect("List" + index, parent, new Vector2(0.5f, 1), at, new Vector2(ListWidth, height));
         var scroll = listRect.gameObject.AddComponent<ScrollRect>();
         var viewport = new GameObject("Viewport", true, listRect).rectTransform;
         viewport.Stretch();
-        viewport.gameObject.AddComponent<Image>().color = new Color(0.2f, 0.16f, 0.1f, 0.08f);
+        viewport.gameObject.AddComponent<Image>().color = backing;
         viewport.gameObject.AddComponent<RectMask2D>();
-        var content = new GameObject("Content", true, viewport).rectTransform;
+        content = new GameObject("Content", true, viewport).rectTransform;
         content.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
         content.pivot = new Vector2(0, 0.5f);
         var row = content.gameObject.AddComponent<HorizontalLayoutGroup>();
-        row.spacing = 16;
-        row.padding = new RectOffset(10, 10, 0, 0);
+        row.spacing = spacing;
+        row.padding = new RectOffset(padding, padding, 0, 0);
         row.childAlignment = TextAnchor.MiddleLeft;
         var fit = content.gameObject.AddComponent<ContentSizeFitter>();
         fit.horizontalFit = ContentSizeFitter.FitMode.PreferredSize;
@@ -72,6 +74,14 @@ internal static partial class MenuUiParts
         scroll.viewport = viewport;
         scroll.vertical = false;
         scroll.movementType = ScrollRect.MovementType.Clamped;
+        return scroll;
+    }
+
+    static Profile.ScrollData List(Transform parent, int index, Vector2 at, float item, float height, Profile profile)
+    {
+        var data = new Profile.ScrollData { Width = item + 16 };
+        var listRect = Rect("List" + index, parent, new Vector2(0.5f, 1), at, new Vector2(ListWidth, height));
+        var scroll = SidewaysList(listRect, new Color(0.2f, 0.16f, 0.1f, 0.08f), 16, 10, out var content);
         data.scrollRect = scroll;
         data.BoxContanct = content;
         data.Panel = ItemTemplate(index, item, height - 14);

@@ -71,25 +71,7 @@ internal static partial class MenuUiParts
         var two = new GameObject("PageTwo", true, p);
         two.rectTransform.Stretch();
         var listRect = Rect("List", two.transform, Mid, new Vector2(0, -24), new Vector2(1080, 480));
-        var scroll = listRect.gameObject.AddComponent<ScrollRect>();
-        var viewport = new GameObject("Viewport", true, listRect).rectTransform;
-        viewport.Stretch();
-        viewport.gameObject.AddComponent<Image>().color = new Color(0, 0, 0, 0.001f);
-        viewport.gameObject.AddComponent<RectMask2D>();
-        var content = new GameObject("Content", true, viewport).rectTransform;
-        content.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
-        content.pivot = new Vector2(0, 0.5f);
-        var row = content.gameObject.AddComponent<HorizontalLayoutGroup>();
-        row.spacing = 18;
-        row.padding = new RectOffset(12, 12, 0, 0);
-        row.childAlignment = TextAnchor.MiddleLeft;
-        var fit = content.gameObject.AddComponent<ContentSizeFitter>();
-        fit.horizontalFit = ContentSizeFitter.FitMode.PreferredSize;
-        fit.verticalFit = ContentSizeFitter.FitMode.PreferredSize;
-        scroll.content = content;
-        scroll.viewport = viewport;
-        scroll.vertical = false;
-        scroll.movementType = ScrollRect.MovementType.Clamped;
+        var scroll = SidewaysList(listRect, new Color(0, 0, 0, 0.001f), 18, 12, out var content);
         shop.scrollRect = scroll;
         // A group per kind of pack, in catalogue order.
         var groups = new List<Transform>();
