@@ -80,7 +80,7 @@ public sealed class BoosterTactics
     }
 
     /// <summary>Where a walking soldier will be after <paramref name="seconds"/>; false when it will have reached its tower by then.</summary>
-    static bool Predict(SoldierData s, float seconds, out Vector2 p)
+    internal static bool Predict(SoldierData s, float seconds, out Vector2 p)
     {
         var pos = s.transform.position;
         p = new Vector2(pos.X, pos.Y);
