@@ -120,6 +120,8 @@ public sealed class TutorialManager : Behaviour
             case 17: boosterThree(); break;
             case 29: StartCoroutine(boosterFour()); break;
             case 39: boosterFive(); break;
+            // The campaign's shield lesson is a mode one battle; in mode two the interface starts it itself.
+            case 49: StartCoroutine(boosterSix()); break;
         }
     }
 
