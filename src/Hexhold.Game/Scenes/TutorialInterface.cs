@@ -46,13 +46,14 @@ internal static class TutorialInterface
         bb.sizeDelta = new Vector2(0, 132);
         bb.anchoredPosition = Vector2.Zero;
 
-        // The help: a cream panel under the top bar with the typed text.
+        // The help: a cream panel with the typed text over the top bar's strength bar, clear of every tower.
         var back = Box("HelpBack", t, Pic("ui_panel"), Color.white, false);
         if (back.sprite is not null) back.type = ImageType.Sliced;
-        Place(back.rectTransform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -104), new Vector2(780, 92));
-        var help = Label("Help", back.transform, 24, Ink, rtl);
-        help.rectTransform.Stretch(34, 12, 34, 12);
+        Place(back.rectTransform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -2), new Vector2(500, 108));
+        var help = Label("Help", back.transform, 20, Ink, rtl);
+        help.rectTransform.Stretch(30, 12, 30, 14);
         help.horizontalOverflow = HorizontalWrapMode.Wrap;
+        help.verticalOverflow = VerticalWrapMode.Overflow;
         back.gameObject.SetActive(false);
 
         // The tutorial button: a pulsing gold ring on the spot to touch.
