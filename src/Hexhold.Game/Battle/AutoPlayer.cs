@@ -83,6 +83,13 @@ public sealed class AutoPlayer : Behaviour
         // While a lesson runs the autoplayer does only what it asks.
         if (TutorialManager.i is { Running: true }) return;
         if (gc is not null && BattleSetup.Boosters) boosters.Think(gc, Time.deltaTime, LastTarget);
+        else if (gc is not null && LessonBooster() is { } free)
+        {
+            // The booster its level's lesson taught costs nothing in that level: the autoplayer goes on using it,
+            // as a player who has just learnt it would.
+            boosters.Only = free;
+            boosters.Think(gc, Time.deltaTime, LastTarget);
+        }
         if (gc is null || gp is null || gc.StopGame || GameController.booster || gc.tower.Length == 0) return;
         float dt = Time.deltaTime;
         clock += dt;
@@ -96,6 +103,13 @@ public sealed class AutoPlayer : Behaviour
         }
         if (gc.modeData.Mode == ModeType.ModeThree) PlayModeThree(gc, gp);
         else PlayGreedy(gc, gp);
+    }
+
+    static BoosterType? LessonBooster()
+    {
+        if (TutorialManager.i is not { Done: true }) return null;
+        int k = Array.IndexOf(Boosters.Booster.TutorialLevel, CoreData.level);
+        return k >= 0 ? (BoosterType)(k + 1) : null;
     }
 
     void PlayModeThree(GameController gc, GamePlay gp)
