@@ -305,7 +305,9 @@ public class BattleTutorialTests
         b.Step(20);
         // The drop-down opens though the clock stands.
         Assert.True(b.Ui.SettingsOpen);
-        Assert.True(GameObject.Find("Drop")!.ActiveSelf);
+        var drop = GameObject.Find("Drop")!;
+        Assert.True(drop.ActiveSelf);
+        Assert.Equal(1f, drop.transform.localScale.Y, 2);
         b.Ui.BtnHome();
         b.Ui.btnSub();
         Assert.Equal(1, Time.timeScale);
