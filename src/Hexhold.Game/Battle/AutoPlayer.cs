@@ -46,6 +46,12 @@ public sealed class AutoPlayer : Behaviour
     // lesson is followed every frame on real time, not at the controller's input point.
     protected override void Update()
     {
+        // Orders are given at the controller's input point (see Think); the rest of a lesson from here.
+        if (TutorialManager.i is { Running: true, Ask.Kind: not Story.LessonAskKind.Order }) FollowLesson();
+    }
+
+    void FollowLesson()
+    {
         if (TutorialManager.i is not { Running: true } tm) return;
         var ask = tm.Ask;
         if (ask.Kind == Story.LessonAskKind.None) return;
@@ -81,7 +87,11 @@ public sealed class AutoPlayer : Behaviour
         var gc = GameController.Instace;
         var gp = GamePlay.Instance;
         // While a lesson runs the autoplayer does only what it asks.
-        if (TutorialManager.i is { Running: true }) return;
+        if (TutorialManager.i is { Running: true } lesson)
+        {
+            if (lesson.Ask.Kind == Story.LessonAskKind.Order) FollowLesson();
+            return;
+        }
         if (gc is not null && BattleSetup.Boosters) boosters.Think(gc, Time.deltaTime, LastTarget);
         else if (gc is not null && LessonBooster() is { } free)
         {

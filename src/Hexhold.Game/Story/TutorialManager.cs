@@ -94,6 +94,8 @@ public sealed class TutorialManager : Behaviour
 
     protected override void Start()
     {
+        // A level text given instead of the campaign's is not the layout a lesson points at.
+        if (BattleSetup.LevelText is not null) { Destroy(gameObject); return; }
         booster ??= Booster.Instance;
         Lesson = Campaign.LevelChecks.Tutorials.TryGetValue(CoreData.level, out var l) ? l : "";
     }
@@ -112,6 +114,8 @@ public sealed class TutorialManager : Behaviour
     /// <summary>Starts the lesson of mode one's start, by level index (the battle interface calls it).</summary>
     public void StartModeOne(int level)
     {
+        // One lesson a battle: a start after it (or after it was given up) teaches nothing again.
+        if (Started) return;
         switch (level)
         {
             case 0: First(); break;
@@ -284,7 +288,7 @@ public sealed class TutorialManager : Behaviour
 
     void PressPlague()
     {
-        if (booster is null) return;
+        if (booster is null || Replays.BattleInputs.InterceptLesson()) return;
         SetAsk(LessonAskKind.None);
         booster.PlagueTutorial(TutorialOne);
     }
@@ -326,7 +330,7 @@ public sealed class TutorialManager : Behaviour
 
     void PressMeteorite()
     {
-        if (booster is null) return;
+        if (booster is null || Replays.BattleInputs.InterceptLesson()) return;
         booster.meteTutorial(TutorialTwo);
         // Aimed: it falls in a second. Off the map nothing was aimed, and the button waits for another press.
         if (booster.LiveMeteorite is not null) SetAsk(LessonAskKind.None);
@@ -448,6 +452,7 @@ public sealed class TutorialManager : Behaviour
     /// <summary>The shield lesson: the battle runs under the dark cover, then stops on the shield.</summary>
     public IEnumerator boosterSix()
     {
+        if (Started) yield break;
         Begin();
         AllMarkers(false);
         var black = GameUi.i?.imblack;
@@ -480,6 +485,7 @@ public sealed class TutorialManager : Behaviour
 
     void Introduce(Text? text, bool two)
     {
+        if (Started) return;
         Begin();
         Block?.SetActive(false);
         IntroOpen = true;
@@ -528,7 +534,7 @@ public sealed class TutorialManager : Behaviour
     /// <summary>Closes a mode introduction and starts the mode.</summary>
     public void Close()
     {
-        if (!IntroOpen) return;
+        if (!IntroOpen || Replays.BattleInputs.InterceptLesson()) return;
         IntroOpen = false;
         background?.gameObject.SetActive(false);
         intro?.SetActive(false);
@@ -674,6 +680,14 @@ public sealed class TutorialManager : Behaviour
         btnTutorial.transform.localScale = new Vector3(scale, scale, 1);
         btnTutorial.gameObject.SetActive(true);
         pointer?.PlaceButton();
+    }
+
+    /// <summary>Presses whichever button of the lesson is showing; false when none is (replays wait for it).</summary>
+    public bool PressLessonButton()
+    {
+        if (IntroOpen && btnNext is { ActiveSelf: true }) { Close(); return true; }
+        if (btnTutorial is { } b && b.gameObject.ActiveSelf && b.interactable) { b.onClick.Invoke(); return true; }
+        return false;
     }
 
     /// <summary>Presses the tutorial button as a touch on it would (the autoplayer's way).</summary>

@@ -275,6 +275,10 @@ public class BattleTutorialTests
         var other = Array.FindIndex(b.Towers, t => t.type != PartType.Me);
         Drag(mine, other);
         Assert.Equal(1, GamePlay.Instance!.LastOrderWaves);
+        // A second start of the mode does not begin the given-up lesson again.
+        b.Ui.GoModeOne();
+        Assert.Equal("Default", tm.State);
+        Assert.All(Markers(b), Assert.True);
     }
 
     [Fact]
