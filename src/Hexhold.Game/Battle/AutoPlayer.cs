@@ -57,7 +57,9 @@ public sealed class AutoPlayer : Behaviour
         if (ask.Kind == Story.LessonAskKind.None) return;
         if (ask.Serial != lessonAsk) { lessonAsk = ask.Serial; lessonWait = 0; }
         lessonWait += Time.unscaledDeltaTime;
-        if (lessonWait < LessonDelay) return;
+        // While the lesson holds the clock, reading time changes nothing in the battle: the ask is done at once,
+        // so a replay, which gives it at its first chance, stops the clock for as many frames.
+        if (lessonWait < LessonDelay && Time.timeScale > 0) return;
         // Tried again a moment later if it did not take (a tower still on its way to being the player's).
         lessonWait = 0;
         switch (ask.Kind)

@@ -39,12 +39,13 @@ internal static class TutorialInterface
         block.gameObject.SetActive(false);
 
         // The booster bar is out of reach until a lesson hands it over.
-        var blockBooster = Box("BlockBooster", t, null, new Color(0.03f, 0.04f, 0.08f, 0.5f), true);
+        // Over the six slots only (the bar's canvas scales as this one does), so the map beside them stays clear.
+        var blockBooster = Box("BlockBooster", t, null, new Color(0.03f, 0.04f, 0.08f, 0.4f), true);
         var bb = blockBooster.rectTransform;
-        bb.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
+        bb.SetAnchors(new Vector2(0.5f, 0), new Vector2(0.5f, 0));
         bb.pivot = new Vector2(0.5f, 0);
-        bb.sizeDelta = new Vector2(0, 132);
-        bb.anchoredPosition = Vector2.Zero;
+        bb.sizeDelta = new Vector2(620, 128);
+        bb.anchoredPosition = new Vector2(0, 4);
 
         // The help: a cream panel with the typed text over the top bar's strength bar, clear of every tower.
         var back = Box("HelpBack", t, Pic("ui_panel"), Color.white, false);
