@@ -39,8 +39,9 @@ internal static class TutorialInterface
         block.gameObject.SetActive(false);
 
         // The booster bar is out of reach until a lesson hands it over.
-        // Over the six slots only (the bar's canvas scales as this one does), so the map beside them stays clear.
-        var blockBooster = Box("BlockBooster", t, null, new Color(0.03f, 0.04f, 0.08f, 0.4f), true);
+        // Over the six slots only (the bar's canvas scales as this one does). It only takes the presses: the slots
+        // a lesson holds back look as they always do, and the map under the bar stays as bright as in any battle.
+        var blockBooster = Box("BlockBooster", t, null, new Color(0, 0, 0, 0), true);
         var bb = blockBooster.rectTransform;
         bb.SetAnchors(new Vector2(0.5f, 0), new Vector2(0.5f, 0));
         bb.pivot = new Vector2(0.5f, 0);

@@ -364,6 +364,16 @@ public class BattleTutorialTests
         using var b = Lesson(9);
         var tm = Tm;
         var booster = Booster.Instance!;
+        // Before the lesson hands the bar over, a click on the meteorite's slot does nothing.
+        var slot = (RectTransform)booster.buttons[1]!.transform;
+        Span<Vector3> c = stackalloc Vector3[4];
+        slot.GetWorldCorners(c);
+        var at = new Vector2((c[0].X + c[2].X) / 2, (c[0].Y + c[2].Y) / 2) * slot.GetComponentInParent<Canvas>()!.scaleFactor;
+        b.Step();
+        Assert.True(booster.CanUse(BoosterType.meteorite));
+        b.Host.Click(at);
+        Assert.False(GameController.booster);
+        Assert.Equal(BoosterType.Default, booster.MyBooster);
         b.Seconds(4.1f);
         Assert.Equal("booster2", tm.State);
         booster.Use(BoosterType.meteorite, Booster.NoTarget);
