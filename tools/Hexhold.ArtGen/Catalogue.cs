@@ -73,6 +73,8 @@ internal static class Catalogue
             new("ui_close", 96, 96, Ui.Close),
             new("ui_cloud", 512, 256, Ui.Cloud),
             new("ui_glow", 128, 128, Ui.Glow),
+            new("lesson_hand", Lesson.HandSize, Lesson.HandSize, Lesson.Hand),
+            new("lesson_ring", 128, 128, Lesson.Ring),
 
             new("logo", 512, 256, Logo.Draw),
 

@@ -255,6 +255,7 @@ public sealed class DesktopGame : XGame
         {
             GraphicsDevice.SetRenderTarget(null);
             SaveScreenshot(target);
+            Hexhold.Game.Story.LessonState.WriteIfAsked();
             target.Dispose();
         }
         if (frameOpen) { r.EndFrame(); frameOpen = false; }

@@ -37,12 +37,71 @@ public sealed class AutoPlayer : Behaviour
     protected override void Awake() => Instance = this;
     protected override void OnDestroy() { if (Instance == this) Instance = null; }
 
+    /// <summary>Real seconds the autoplayer takes to do what a lesson asks, as a player reading it would.</summary>
+    public float LessonDelay = 0.6f;
+    int lessonAsk = -1;
+    float lessonWait;
+
+    // A lesson asks from wherever it stands: over a stopped clock, a selected booster or a held battle, so the
+    // lesson is followed every frame on real time, not at the controller's input point.
+    protected override void Update()
+    {
+        // Orders are given at the controller's input point (see Think); the rest of a lesson from here.
+        if (TutorialManager.i is { Running: true, Ask.Kind: not Story.LessonAskKind.Order }) FollowLesson();
+    }
+
+    void FollowLesson()
+    {
+        if (TutorialManager.i is not { Running: true } tm) return;
+        var ask = tm.Ask;
+        if (ask.Kind == Story.LessonAskKind.None) return;
+        if (ask.Serial != lessonAsk) { lessonAsk = ask.Serial; lessonWait = 0; }
+        lessonWait += Time.unscaledDeltaTime;
+        // While the lesson holds the clock, reading time changes nothing in the battle: the ask is done at once,
+        // so a replay, which gives it at its first chance, stops the clock for as many frames.
+        if (lessonWait < LessonDelay && Time.timeScale > 0) return;
+        // Tried again a moment later if it did not take (a tower still on its way to being the player's).
+        lessonWait = 0;
+        switch (ask.Kind)
+        {
+            case Story.LessonAskKind.Order:
+                var gc = GameController.Instace;
+                if (gc is null || (uint)ask.From >= (uint)gc.tower.Length || gc.tower[ask.From].type != PartType.Me || gc.tower[ask.From].Number <= 0) return;
+                GamePlay.Instance?.DragOrder(ask.From, ask.Over, ask.To);
+                Orders++;
+                LastTarget = ask.To;
+                break;
+            case Story.LessonAskKind.Booster:
+                Boosters.Booster.Instance?.Use(ask.Booster, Boosters.Booster.NoTarget);
+                break;
+            case Story.LessonAskKind.TutorialButton:
+                tm.PressTutorialButton();
+                break;
+            case Story.LessonAskKind.Close:
+                tm.Close();
+                break;
+        }
+    }
+
     /// <summary>One frame of thinking, at the controller's input point like the player's drags.</summary>
     public void Think()
     {
         var gc = GameController.Instace;
         var gp = GamePlay.Instance;
+        // While a lesson runs the autoplayer does only what it asks.
+        if (TutorialManager.i is { Running: true } lesson)
+        {
+            if (lesson.Ask.Kind == Story.LessonAskKind.Order) FollowLesson();
+            return;
+        }
         if (gc is not null && BattleSetup.Boosters) boosters.Think(gc, Time.deltaTime, LastTarget);
+        else if (gc is not null && LessonBooster() is { } free)
+        {
+            // The booster its level's lesson taught costs nothing in that level: the autoplayer goes on using it,
+            // as a player who has just learnt it would.
+            boosters.Only = free;
+            boosters.Think(gc, Time.deltaTime, LastTarget);
+        }
         if (gc is null || gp is null || gc.StopGame || GameController.booster || gc.tower.Length == 0) return;
         float dt = Time.deltaTime;
         clock += dt;
@@ -56,6 +115,13 @@ public sealed class AutoPlayer : Behaviour
         }
         if (gc.modeData.Mode == ModeType.ModeThree) PlayModeThree(gc, gp);
         else PlayGreedy(gc, gp);
+    }
+
+    static BoosterType? LessonBooster()
+    {
+        if (TutorialManager.i is not { Done: true }) return null;
+        int k = Array.IndexOf(Boosters.Booster.TutorialLevel, CoreData.level);
+        return k >= 0 ? (BoosterType)(k + 1) : null;
     }
 
     void PlayModeThree(GameController gc, GamePlay gp)

@@ -162,7 +162,8 @@ public sealed class GamePlay : Behaviour
 
     static void TutorialHook(bool next)
     {
-        if (CoreData.level != 0 || TutorialManager.i is not { } tm || tm.step <= 2) return;
+        // Only while the group attack is taught: after the lesson the first level plays like any other.
+        if (CoreData.level != 0 || TutorialManager.i is not { GroupLesson: true } tm) return;
         if (next) tm.FourNext(); else tm.FourBefore();
     }
 
@@ -176,7 +177,7 @@ public sealed class GamePlay : Behaviour
             if (CoreData.level == 29) { tm?.BoosterFourTwo(); PlayerAttack(); }
             else if (CoreData.level == 4) { tm?.boosterOneDefulte(); PlayerAttack(); }
             else if (CoreData.level != 0) PlayerAttack();
-            else if (tutorial && tm!.step > 2)
+            else if (tutorial && tm!.GroupLesson)
             {
                 int sum = 0;
                 for (int i = 0; i < tower.Length; i++) if (i != numberOut && tower[i].MutiAttack) sum += i;
@@ -185,12 +186,50 @@ public sealed class GamePlay : Behaviour
             }
             else { tm?.Default(); PlayerAttack(); }
         }
-        else if (tutorial && tm!.step > 2) tm.FourClear();
+        else if (tutorial && tm!.GroupLesson) tm.FourClear();
         HideLines();
         for (int i = 0; i < tower.Length; i++) tower[i].MutiAttack = false;
         Arrow?.gameObject.SetActive(false);
         number = true;
         numberIn = numberOut = -1;
+    }
+
+    /// <summary>
+    /// A drag by tower numbers instead of the pointer: a press on <paramref name="from"/>, the finger across
+    /// <paramref name="over"/>, the release on <paramref name="to"/>, with every hook the drag calls. Towers whose
+    /// selection object is hidden cannot be pressed, crossed or released on, as with the pointer. The autoplayer
+    /// gives the lessons' orders this way.
+    /// </summary>
+    public void DragOrder(int from, int[]? over, int to)
+    {
+        bool Pickable(int k) => (uint)k < (uint)tower.Length && tower[k].SelectTrasform is { } s && s.gameObject.ActiveSelf;
+        Patch = 1;
+        numberIn = Pickable(from) && tower[from].type == PartType.Me ? from : -1;
+        if (numberIn >= 0)
+        {
+            if (AllowBreackAttack)
+            {
+                tower[numberIn].Attack = false;
+                TutorialHook(true);
+            }
+            else
+            {
+                CountShownSoldiers(PartType.Me, soldier);
+                if (soldier.Count > 0) numberIn = -1;
+            }
+        }
+        number = false;
+        if (over is not null)
+            foreach (int k in over)
+            {
+                if (!Pickable(k) || k == numberIn || tower[k].type != PartType.Me) continue;
+                var t = tower[k];
+                t.MutiAttack = !t.MutiAttack;
+                TutorialHook(t.MutiAttack);
+            }
+        numberOut = Pickable(to) ? to : -1;
+        numberOutChange = numberOut;
+        SelectionButtonUp();
     }
 
     public Collider2D? FindCollider(Vector2 Pos) => Physics2D.OverlapPoint(Pos, SelectionMask);

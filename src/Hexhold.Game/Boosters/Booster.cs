@@ -103,7 +103,8 @@ public class Booster : Behaviour
         BoosterTutorial = new bool[Math.Max(Count, CoreData.BoosterCounter.Length)];
         for (int i = 0; i < Count; i++)
         {
-            if (Stock(i) < 1 && buttons[i] is { } b) b.interactable = false;
+            // In its lesson's level a booster is never out of stock: the lesson must be able to finish.
+            if (Stock(i) < 1 && !InTutorial(i) && buttons[i] is { } b) b.interactable = false;
             ShowCount(i);
         }
         int tutorial = Array.IndexOf(TutorialLevel, CoreData.level);
@@ -273,7 +274,7 @@ public class Booster : Behaviour
         if (!InTutorial(0)) TakeStock(0);
         CoreData.SaveBooster();
         ShowCount(0);
-        if (Stock(0) <= 0) SetInteractable(0, false);
+        if (Stock(0) <= 0 && !InTutorial(0)) SetInteractable(0, false);
         ChagePosDefualt(BoosterType.plague);
         ObjectPooler.Instance?.RedSpawnArrowClear();
         var towers = GameController.Instace?.tower;
@@ -294,13 +295,19 @@ public class Booster : Behaviour
     /// <summary>The tutorial button's strike of the plague lesson, on the tower under the touch.</summary>
     public void PlagueTutorial()
     {
+        cam ??= Camera.main;
+        var m = Input.mousePosition;
+        PlagueTutorial(cam is null ? m : cam.ScreenToWorldPoint(m));
+    }
+
+    /// <summary>The tutorial button's strike on the tower at world point <paramref name="at"/>.</summary>
+    public void PlagueTutorial(Vector2 at)
+    {
         TutorialManager.i?.AnimDefault();
         Time.timeScale = 1;
         BoosterTutorial[0] = true;
         BlockTutorial?.gameObject.SetActive(false);
-        cam ??= Camera.main;
-        var m = Input.mousePosition;
-        numberIn = GetNumberInSpell(cam is null ? m : cam.ScreenToWorldPoint(m), PartType.Me);
+        numberIn = GetNumberInSpell(at, PartType.Me);
         Plague();
         TutorialManager.i?.boosterOnePartThree();
     }
@@ -402,8 +409,10 @@ public class Booster : Behaviour
         var at = new Vector3(vector.X, vector.Y, 0);
         if (InTutorial(1))
         {
+            bool lesson = !BoosterTutorial[1];
             BoosterTutorial[1] = true;
             BlockTutorial?.gameObject.SetActive(false);
+            if (lesson) TutorialManager.i?.MeteoriteStruck();
         }
         else TakeStock(1);
         CanvesFix.Shake(0.5f, 2);
@@ -431,7 +440,7 @@ public class Booster : Behaviour
         CoreData.SaveBooster();
         SoundManager.Instance?.PlayBattleEffect(UseSound[1]);
         ShowCount(1);
-        if (Stock(1) <= 0) SetInteractable(1, false);
+        if (Stock(1) <= 0 && !InTutorial(1)) SetInteractable(1, false);
         Applied++;
     }
 
@@ -446,9 +455,17 @@ public class Booster : Behaviour
     /// <summary>The tutorial button's aim of the meteorite lesson.</summary>
     public void meteTutorial()
     {
+        cam ??= Camera.main;
+        var m = Input.mousePosition;
+        meteTutorial(cam is null ? m : cam.ScreenToWorldPoint(m));
+    }
+
+    /// <summary>The tutorial button's aim of the meteorite lesson at world point <paramref name="at"/>.</summary>
+    public void meteTutorial(Vector2 at)
+    {
         Time.timeScale = 1;
         TutorialManager.i?.AnimDefault();
-        meteFire();
+        meteFire(at);
     }
 
     void DropMeteorite()
@@ -688,6 +705,7 @@ public class Booster : Behaviour
                 ShowMarkers(int.MaxValue);
                 break;
         }
+        tm?.BoosterLessonDone(index);
     }
 
     static void ShowMarkers(int first)
@@ -711,7 +729,7 @@ public class Booster : Behaviour
 
     void FinishTimed(int index)
     {
-        SetInteractable(index, Stock(index) > 0);
+        SetInteractable(index, Stock(index) > 0 || InTutorial(index));
         OnBoosterOff(new BoosterDataEventArgs(index));
     }
 

@@ -19,6 +19,8 @@ public sealed class BoosterTactics
     public int LimitGain = 30;
     /// <summary>Seconds between two plagues on the strongest tower (an attacked target is struck at once).</summary>
     public float PlagueInterval = 15f;
+    /// <summary>The one booster to use, or <see cref="BoosterType.Default"/> for all of them.</summary>
+    public BoosterType Only = BoosterType.Default;
 
     float timer, clock;
     float lastPlague = float.NegativeInfinity;
@@ -42,9 +44,12 @@ public sealed class BoosterTactics
         timer = 0;
         var towers = gc.tower;
         if (towers.Length == 0) return;
-        if (TryMeteorite(b) || TryPlague(b, gc, attacking) || TryShield(b, gc) || TryLimit(b, towers)
-            || TrySpeed(b) || TryProduction(b, gc)) Uses++;
+        if ((May(BoosterType.meteorite) && TryMeteorite(b)) || (May(BoosterType.plague) && TryPlague(b, gc, attacking))
+            || (May(BoosterType.Shild) && TryShield(b, gc)) || (May(BoosterType.Limit) && TryLimit(b, towers))
+            || (May(BoosterType.Speed) && TrySpeed(b)) || (May(BoosterType.Increse) && TryProduction(b, gc))) Uses++;
     }
+
+    bool May(BoosterType type) => Only == BoosterType.Default || Only == type;
 
     bool TryMeteorite(Booster b)
     {
@@ -80,7 +85,7 @@ public sealed class BoosterTactics
     }
 
     /// <summary>Where a walking soldier will be after <paramref name="seconds"/>; false when it will have reached its tower by then.</summary>
-    static bool Predict(SoldierData s, float seconds, out Vector2 p)
+    internal static bool Predict(SoldierData s, float seconds, out Vector2 p)
     {
         var pos = s.transform.position;
         p = new Vector2(pos.X, pos.Y);

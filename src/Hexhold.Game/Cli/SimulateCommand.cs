@@ -116,6 +116,8 @@ public static class SimulateCommand
         public double GameSeconds { get; init; }
         /// <summary>Why the game's rules refused the run (a replay whose level changed).</summary>
         public string? Refused { get; init; }
+        /// <summary>The level's lesson: "done" when it ran to its end, "stuck" when it did not, "skipped" without one.</summary>
+        public string Tutorial { get; init; } = "skipped";
 
         /// <summary>The result line; a battle whose game code threw adds "error" with the exception's first line.</summary>
         public string ToJson()
@@ -128,7 +130,7 @@ public static class SimulateCommand
             }
             captures.Append('}');
             return string.Create(CultureInfo.InvariantCulture,
-                $"{{\"level\":{Level},\"mode\":\"{Mode}\",\"result\":\"{Result}\",\"gameTime\":{GameTime},\"frames\":{Frames},\"wallMs\":{WallMs},\"startupMs\":{StartupMs},\"battleMs\":{BattleMs},\"peakShownSoldiers\":{PeakShownSoldiers},\"allocatedBytesPerFrame\":{AllocatedBytesPerFrame},\"captures\":{captures},\"stateHash\":\"{StateHash}\"{(BoosterUses is { } uses ? $",\"boosterUses\":{uses}" : "")}{(Thrown is null ? "" : ",\"error\":" + JsonSerializer.Serialize(Thrown))}}}");
+                $"{{\"level\":{Level},\"mode\":\"{Mode}\",\"result\":\"{Result}\",\"gameTime\":{GameTime},\"frames\":{Frames},\"wallMs\":{WallMs},\"startupMs\":{StartupMs},\"battleMs\":{BattleMs},\"peakShownSoldiers\":{PeakShownSoldiers},\"allocatedBytesPerFrame\":{AllocatedBytesPerFrame},\"captures\":{captures},\"stateHash\":\"{StateHash}\",\"tutorial\":\"{Tutorial}\"{(BoosterUses is { } uses ? $",\"boosterUses\":{uses}" : "")}{(Thrown is null ? "" : ",\"error\":" + JsonSerializer.Serialize(Thrown))}}}");
         }
     }
 
@@ -225,12 +227,14 @@ public static class SimulateCommand
                 for (int side = 0; side <= Math.Min(4, end.EnemyNumber); side++)
                     captures.Add((((PartType)side).ToString(), end.Captures[side]));
             var recording = BattleInputs.Finish(result, GameController.Instace?.BattleFrame ?? 0, hash);
+            string tutorial = TutorialManager.i is { } lesson ? lesson.Status : "skipped";
             // Only under --boosters, so the line stays as it was without them.
             int? uses = boosters ? Booster.Instance?.Applied ?? 0 : null;
             return new Outcome(level, mode, result, gameTime, frame, wall.ElapsedMilliseconds, peak, perFrame, hash, null, uses, thrown)
             {
                 Captures = captures, StartupMs = startupMs, BattleMs = battle.ElapsedMilliseconds, Recording = recording,
                 GameSeconds = host.Runtime.Clock.time,
+                Tutorial = tutorial,
                 GameErrors = host.Runtime.Errors.Count,
                 FirstGameError = host.Runtime.Errors.Count > 0 ? host.Runtime.Errors[0].Message : null,
             };

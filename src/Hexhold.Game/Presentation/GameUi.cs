@@ -149,6 +149,7 @@ public sealed class GameUi : Behaviour
     public void GoModeOne()
     {
         if (GameController.Instace is { } gc) gc.StopGame = false;
+        TutorialManager.i?.StartModeOne(CoreData.level);
     }
 
     public void GoModeTwo()
@@ -163,8 +164,17 @@ public sealed class GameUi : Behaviour
         Tween.To(badge, static g => g.color.a, static (g, v) => g.color = g.color.WithAlpha(v), 1f, 0.5f).OnComplete(() =>
         {
             badge.transform.TweenScale(1f, 1f);
-            FlyTo(badge.rectTransform, 1f, () => { if (GameController.Instace is { } g) g.StopGame = false; });
+            FlyTo(badge.rectTransform, 1f, ModeTwoSettled);
         });
+    }
+
+    /// <summary>The badge has settled: the shield lesson starts with the battle, mode two's introduction holds it.</summary>
+    void ModeTwoSettled()
+    {
+        var tm = TutorialManager.i;
+        if (CoreData.level == 45 && tm is not null) { tm.modeTwo(); return; }
+        if (CoreData.level == 49 && tm is not null) tm.StartCoroutine(tm.boosterSix());
+        if (GameController.Instace is { } g) g.StopGame = false;
     }
 
     /// <summary>
@@ -190,7 +200,7 @@ public sealed class GameUi : Behaviour
     IEnumerator GoModeThree()
     {
         var gc = GameController.Instace;
-        if (gc is null || txtTimer?.view is not { } view) { if (gc is not null) { gc.StopGame = false; gc.Init(); } yield break; }
+        if (gc is null || txtTimer?.view is not { } view) { if (gc is not null) ModeThreeStart(gc); yield break; }
         txtTimer.SetNumber(gc.modeData.TimeGame);
         view.gameObject.SetActive(true);
         view.fontSize = 200;
@@ -209,6 +219,13 @@ public sealed class GameUi : Behaviour
         // On the cream panel the clock reads in a deep warm red.
         view.color = ClockColor;
         view.rectTransform.sizeDelta = new Vector2(100, 100);
+        ModeThreeStart(gc);
+    }
+
+    // Mode three's introduction starts the countdown when it is closed.
+    static void ModeThreeStart(GameController gc)
+    {
+        if (CoreData.level == 60 && TutorialManager.i is { } tm) { tm.modeThree(); return; }
         gc.StopGame = false;
         gc.Init();
     }
@@ -216,6 +233,7 @@ public sealed class GameUi : Behaviour
     public void Win(int reword, int Star, int Coin)
     {
         Won = true;
+        TutorialManager.i?.EndLesson();
         LastReward = reword;
         CloseOpenPanels();
         SoundManager.Instance?.ChangeBattleVolume(0.2f);
@@ -227,6 +245,7 @@ public sealed class GameUi : Behaviour
     public void Lose()
     {
         Lost = true;
+        TutorialManager.i?.EndLesson();
         CloseOpenPanels();
         int losses = GameController.Instace?.NumberLoose ?? 1;
         mainMenuAnim?.Inti(0, CoreData.star, CoreData.coin);
@@ -368,10 +387,16 @@ public sealed class GameUi : Behaviour
         if (SettingNumber) Restart(); else Home();
     }
 
-    public void Restart() => SceneManager.LoadScene(GameInfo.BattleScene);
+    public void Restart()
+    {
+        TutorialManager.i?.EndLesson();
+        SceneManager.LoadScene(GameInfo.BattleScene);
+    }
 
     public void Home()
     {
+        // A lesson that stopped the clock gives it back, or the clouds could never close.
+        TutorialManager.i?.EndLesson();
         if (GameController.Instace is { } gc) gc.StopGame = true;
         SceneTransition.i.CloseCloud();
     }

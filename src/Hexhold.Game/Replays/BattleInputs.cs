@@ -23,6 +23,8 @@ public static class BattleInputs
     // Booster presses from the interface wait here for the input point of the frame.
     static readonly List<(int Type, Vector2 At)> Pending = new(4);
     static bool atInputPoint;
+    // A press of the lesson's button waits for the start of the controller's next frame, as the replay gives it.
+    static bool lessonPending, atFrameStart;
 
     /// <summary>Called when the battle starts, after the level has loaded.</summary>
     public static void Begin()
@@ -66,6 +68,7 @@ public static class BattleInputs
     {
         Pending.Clear();
         atInputPoint = false;
+        lessonPending = atFrameStart = false;
         Recording = null;
         Playback = null;
         PlaybackError = null;
@@ -112,6 +115,24 @@ public static class BattleInputs
 
     public static void EndInputPoint() => atInputPoint = false;
 
+    /// <summary>
+    /// Called first by a press of the lesson's button. Returns true when it must not run now: a live press while a
+    /// replay plays, or a press outside the start of the frame in a recorded battle, which then runs (and is
+    /// recorded) at the start of the next frame.
+    /// </summary>
+    public static bool InterceptLesson()
+    {
+        if (atFrameStart)
+        {
+            if (Recording is { } r) r.Actions.Add(ReplayAction.LessonButton(Frame));
+            return false;
+        }
+        if (Playback is not null) return true;
+        if (Recording is null) return false;
+        lessonPending = true;
+        return true;
+    }
+
     public static void OnRetry()
     {
         if (Recording is { } r) r.Actions.Add(ReplayAction.Retry(Frame));
@@ -123,12 +144,29 @@ public static class BattleInputs
     /// <summary>At the start of the controller's frame, even while the battle is stopped: due retries.</summary>
     public static void BeforeFrame(GameController gc)
     {
-        if (Playback is not { } p) return;
-        while (next < p.Actions.Count && p.Actions[next].Frame <= gc.BattleFrame && p.Actions[next].Kind == ReplayActionKind.Retry)
+        atFrameStart = true;
+        try
         {
-            next++;
-            gc.OnLooseReTry();
+            if (lessonPending)
+            {
+                lessonPending = false;
+                TutorialManager.i?.PressLessonButton();
+            }
+            if (Playback is not { } p) return;
+            while (next < p.Actions.Count && p.Actions[next].Frame <= gc.BattleFrame && p.Actions[next].Kind is ReplayActionKind.Retry or ReplayActionKind.Lesson)
+            {
+                if (p.Actions[next].Kind == ReplayActionKind.Lesson)
+                {
+                    // The lesson's button is pressed once the replayed lesson shows it.
+                    if (TutorialManager.i?.PressLessonButton() != true) break;
+                    next++;
+                    continue;
+                }
+                next++;
+                gc.OnLooseReTry();
+            }
         }
+        finally { atFrameStart = false; }
     }
 
     /// <summary>At the input point of the controller's frame: due orders and booster uses.</summary>
@@ -139,12 +177,22 @@ public static class BattleInputs
         while (next < p.Actions.Count && p.Actions[next].Frame <= gc.BattleFrame)
         {
             var a = p.Actions[next];
-            if (a.Kind == ReplayActionKind.Retry) return; // waits for the start of a frame
+            if (a.Kind is ReplayActionKind.Retry or ReplayActionKind.Lesson) return; // waits for the start of a frame
+            // A lesson's order waits until the replayed lesson has marked the tower it starts from (a step can come
+            // later in the same stopped frame than this point).
+            if (a.Kind == ReplayActionKind.Order && TutorialManager.i is { Running: true } && a.From.Length > 0 && Fits(a, gc.tower.Length)
+                && !TutorialManager.MarkerShown(a.From[0])) return;
             next++;
             switch (a.Kind)
             {
                 case ReplayActionKind.Order:
                     if (!Fits(a, gc.tower.Length)) { PlaybackError ??= $"frame {a.Frame}: the order names a tower this level does not have"; continue; }
+                    // During a lesson the order is given as the drag gave it, so the lesson follows it again.
+                    if (TutorialManager.i is { Running: true } && a.From.Length > 0)
+                    {
+                        gp.DragOrder(a.From[0], a.From.Length > 1 ? a.From[1..] : null, a.Target);
+                        break;
+                    }
                     Sources.Clear();
                     foreach (int s in a.From) Sources.Add(s);
                     gp.IssueOrder(Sources, a.Target);

@@ -12,7 +12,7 @@ public sealed class ReplayFormatException(int line, string message) : Exception(
     public int Line { get; } = line;
 }
 
-public enum ReplayActionKind { Order, Booster, Retry }
+public enum ReplayActionKind { Order, Booster, Retry, Lesson }
 
 /// <summary>One input of the player's side, given at the input point of battle frame <see cref="Frame"/>.</summary>
 public sealed record ReplayAction(int Frame, ReplayActionKind Kind, int[] From, int Target, int Booster, float X, float Y)
@@ -20,6 +20,8 @@ public sealed record ReplayAction(int Frame, ReplayActionKind Kind, int[] From, 
     public static ReplayAction Order(int frame, int[] from, int target) => new(frame, ReplayActionKind.Order, from, target, 0, 0, 0);
     public static ReplayAction UseBooster(int frame, int booster, float x, float y) => new(frame, ReplayActionKind.Booster, [], -1, booster, x, y);
     public static ReplayAction Retry(int frame) => new(frame, ReplayActionKind.Retry, [], -1, 0, 0, 0);
+    /// <summary>A press of the lesson's own button: the tutorial button or the introduction's.</summary>
+    public static ReplayAction LessonButton(int frame) => new(frame, ReplayActionKind.Lesson, [], -1, 0, float.NaN, float.NaN);
 }
 
 /// <summary>
@@ -95,6 +97,9 @@ public sealed class ReplayFile
                         break;
                     case ReplayActionKind.Retry:
                         j.WriteBoolean("retry", true);
+                        break;
+                    case ReplayActionKind.Lesson:
+                        j.WriteBoolean("lesson", true);
                         break;
                 }
             }));
@@ -196,6 +201,7 @@ public sealed class ReplayFile
                 file.Actions.Add(ReplayAction.UseBooster(frame, type, at ? Real(root, "x", n) : float.NaN, at ? Real(root, "y", n) : float.NaN));
             }
             else if (root.TryGetProperty("retry", out _)) file.Actions.Add(ReplayAction.Retry(frame));
+            else if (root.TryGetProperty("lesson", out _)) file.Actions.Add(ReplayAction.LessonButton(frame));
             else throw new ReplayFormatException(n, "an input line needs \"from\", \"booster\" or \"retry\"");
         }
         if (file is null) throw new ReplayFormatException(1, "empty file, not a replay");

@@ -155,6 +155,9 @@ internal static class BattleInterface
 
         ui.CanvesAnim = canvesAnim;
         ui.MainMenuAnim = resultAnim;
+        // The drop-down and the confirmation open while a lesson holds the clock too.
+        canvesAnim.updateMode = AnimatorUpdateMode.UnscaledTime;
+        resultAnim.updateMode = AnimatorUpdateMode.UnscaledTime;
         CanvasClips(canvesAnim);
         ResultClips(resultAnim);
         _ = drop; _ = lose; _ = win; _ = warn;

@@ -521,7 +521,7 @@ public static class GameScenes
             new GameObject("Enemy" + j).AddComponent<AIController>().partType = (PartType)j;
 
         var hazards = new GameObject("DynamicMap");
-        new GameObject("Toturial").AddComponent<TutorialManager>();
+        TutorialInterface.Build(!BattleSetup.NoPictures);
 
         var booster = BoosterBar.Build();
         pooler.booster = booster;

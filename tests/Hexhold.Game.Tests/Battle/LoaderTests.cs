@@ -123,7 +123,7 @@ public class LoaderTests
         var outW = new StringWriter();
         Assert.Equal(0, GameCommands.Simulate(1, null, 1, true, 600, outW, TextWriter.Null));
         var line = outW.ToString().Trim();
-        Assert.Matches("^\\{\"level\":1,\"mode\":\"Mode(One|Two|Three)\",\"result\":\"(win|lose)\",\"gameTime\":\\d+,\"frames\":\\d+,\"wallMs\":\\d+,\"startupMs\":\\d+,\"battleMs\":\\d+,\"peakShownSoldiers\":\\d+,\"allocatedBytesPerFrame\":\\d+,\"captures\":\\{\"Me\":\\d+,\"EnemyOne\":\\d+\\},\"stateHash\":\"[0-9a-f]{16}\"\\}$", line);
+        Assert.Matches("^\\{\"level\":1,\"mode\":\"Mode(One|Two|Three)\",\"result\":\"(win|lose)\",\"gameTime\":\\d+,\"frames\":\\d+,\"wallMs\":\\d+,\"startupMs\":\\d+,\"battleMs\":\\d+,\"peakShownSoldiers\":\\d+,\"allocatedBytesPerFrame\":\\d+,\"captures\":\\{\"Me\":\\d+,\"EnemyOne\":\\d+\\},\"stateHash\":\"[0-9a-f]{16}\",\"tutorial\":\"done\"\\}$", line);
     }
 
     [Fact]
