@@ -62,7 +62,8 @@ internal sealed partial class FrameRenderer
     void PrepareGround(Runtime rt, Camera cam, int w, int h)
     {
         groundThisFrame = false;
-        if (!GroundCacheEnabled || w <= 0 || h <= 0) { groundValid = false; return; }
+        // Off leaves the picture as it is: the checks below tell whether it still fits when it is back on.
+        if (!GroundCacheEnabled || w <= 0 || h <= 0) return;
         var list = rt.Rendering.DrawList;
         int end = GroundRun(list, out int layers);
         if (layers == 0 || layers > MaxGroundLayers) { groundValid = false; return; }
