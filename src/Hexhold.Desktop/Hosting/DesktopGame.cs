@@ -75,6 +75,8 @@ public sealed class DesktopGame : XGame
             // A player gets vsync; screenshots and benchmarks run flat out.
             SynchronizeWithVerticalRetrace = options.Mode == HostMode.Play,
             PreferMultiSampling = false,
+            // Everything is drawn back to front with blending; a depth buffer would only cost clears.
+            PreferredDepthStencilFormat = DepthFormat.None,
         };
         // The battle steps at a fixed 1/60 s in every mode, so a battle played here replays exactly headless; this
         // also keeps a display that ignores vsync from drawing flat out.
@@ -225,6 +227,15 @@ public sealed class DesktopGame : XGame
         CountGameAlloc(before);
     }
 
+    long presentTicks;
+
+    protected override void EndDraw()
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        base.EndDraw();
+        if (framesRun > measureFrom) presentTicks += Stopwatch.GetTimestamp() - t0;
+    }
+
     void DrawFrame(GameTime gameTime)
     {
         var r = rt!;
@@ -328,7 +339,7 @@ public sealed class DesktopGame : XGame
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         var pp = GraphicsDevice.PresentationParameters;
         var line = string.Create(inv,
-            $"{{\"scene\":\"{options.Scene}\",\"width\":{pp.BackBufferWidth},\"height\":{pp.BackBufferHeight},\"sprites\":{stats.Sprites},\"tiles\":{stats.Tiles},\"labels\":{stats.Labels},\"frames\":{ms.Length},\"median_ms\":{Pct(0.5):0.###},\"p95_ms\":{Pct(0.95):0.###},\"max_ms\":{(ms.Length == 0 ? 0 : ms[^1]):0.###},\"mean_fps\":{(ms.Length == 0 ? 0 : 1000.0 * ms.Length / ms.AsSpan().ToArray().Sum()):0.#},\"draw_calls\":{stats.DrawCalls},\"alloc_bytes_per_frame\":{(ms.Length == 0 ? 0 : alloc / ms.Length)},\"update_mean_ms\":{(ms.Length == 0 ? 0 : updateTicks * 1000.0 / Stopwatch.Frequency / ms.Length):0.###},\"draw_mean_ms\":{(ms.Length == 0 ? 0 : drawTicks * 1000.0 / Stopwatch.Frequency / ms.Length):0.###},\"game_alloc_bytes_per_frame\":{steady}}}");
+            $"{{\"scene\":\"{options.Scene}\",\"width\":{pp.BackBufferWidth},\"height\":{pp.BackBufferHeight},\"sprites\":{stats.Sprites},\"tiles\":{stats.Tiles},\"labels\":{stats.Labels},\"frames\":{ms.Length},\"median_ms\":{Pct(0.5):0.###},\"p95_ms\":{Pct(0.95):0.###},\"max_ms\":{(ms.Length == 0 ? 0 : ms[^1]):0.###},\"mean_fps\":{(ms.Length == 0 ? 0 : 1000.0 * ms.Length / ms.AsSpan().ToArray().Sum()):0.#},\"draw_calls\":{stats.DrawCalls},\"alloc_bytes_per_frame\":{(ms.Length == 0 ? 0 : alloc / ms.Length)},\"update_mean_ms\":{(ms.Length == 0 ? 0 : updateTicks * 1000.0 / Stopwatch.Frequency / ms.Length):0.###},\"draw_mean_ms\":{(ms.Length == 0 ? 0 : drawTicks * 1000.0 / Stopwatch.Frequency / ms.Length):0.###},\"present_mean_ms\":{(ms.Length == 0 ? 0 : presentTicks * 1000.0 / Stopwatch.Frequency / ms.Length):0.###},\"game_alloc_bytes_per_frame\":{steady},\"ground_cache_frames\":{renderer.GroundCacheHits},\"ground_cache_builds\":{renderer.GroundCacheBuilds}}}");
         (options.Report ?? Console.Out).WriteLine(line);
     }
 

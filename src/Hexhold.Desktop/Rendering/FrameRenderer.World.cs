@@ -22,7 +22,13 @@ internal sealed partial class FrameRenderer
 
         // PERF: the draw list is a sorted span kept by the engine; walking it is a plain loop with type tests.
         var list = rt.Rendering.DrawList;
-        for (int i = 0; i < list.Length; i++)
+        int start = 0;
+        if (groundThisFrame && ReferenceEquals(cam, groundCam))
+        {
+            DrawGround(rt, cam, cull);
+            start = groundRunEnd;
+        }
+        for (int i = start; i < list.Length; i++)
         {
             switch (list[i])
             {
@@ -109,29 +115,55 @@ internal sealed partial class FrameRenderer
         for (int i = 0; i < tileScratch.Count; i++)
         {
             var e = tileScratch[i];
-            if (e.tile is not Tile tile) continue;
-            var center = map.GetCellCenterLocal(e.position);
-            var wc = Xf(m, center.X, center.Y);
-            // A cell takes its tile's colour when set; the layer's colour tints every cell.
-            var col = Premul(e.color * tint);
-            if (col.A == 0) continue;
-            stats.Tiles++;
-            if (tile.sprite is { } s)
+            DrawCell(map, m, tint, e.position, e.tile, e.color, cull);
+        }
+    }
+
+    /// <summary>The layer's tiles that reach into <paramref name="box"/>, looked up by cell rather than walking the layer.</summary>
+    void DrawTilesIn(TilemapRenderer tr, Rect box, int mask)
+    {
+        var map = tr.tilemap;
+        if (map is null || map.cellCount == 0 || (mask & (1 << (tr.gameObject.layer & 31))) == 0) return;
+        var m = map.transform.localToWorldMatrix;
+        var tint = map.color;
+        var a = map.WorldToCell(new Vector3(box.xMin, box.yMin, 0));
+        var b = map.WorldToCell(new Vector3(box.xMax, box.yMax, 0));
+        // A tile's picture may reach past its cell: one more cell on each side.
+        int x0 = Math.Min(a.x, b.x) - 1, x1 = Math.Max(a.x, b.x) + 1, y0 = Math.Min(a.y, b.y) - 1, y1 = Math.Max(a.y, b.y) + 1;
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
             {
-                var sz = s.worldSize;
-                if (wc.X + sz.X < cull.xMin || wc.X - sz.X > cull.xMax || wc.Y + sz.Y < cull.yMin || wc.Y - sz.Y > cull.yMax) continue;
-                var tex = textures.Get(s.texture);
-                UvRect(s, tex, out float u0, out float v0, out float u1, out float v1);
-                float x0 = center.X - s.pivot.X * sz.X, y0 = center.Y - s.pivot.Y * sz.Y;
-                QuadLocal(tex, m, x0, y0, x0 + sz.X, y0 + sz.Y, u0, v0, u1, v1, col);
+                var cell = new Vector3Int(x, y, 0);
+                if (map.GetTile(cell) is { } tile) DrawCell(map, m, tint, cell, tile, map.GetColor(cell), box);
             }
-            else
-            {
-                // A tile without a picture is a flat hexagon of the cell's size.
-                Grid.HexCorners(map.layoutGrid?.cellSize ?? Grid.DefaultCellSize, hexScratch);
-                for (int k = 0; k < 6; k++) hexScratch[k] = Xf(m, center.X + hexScratch[k].X, center.Y + hexScratch[k].Y);
-                batch.Fan(hexScratch, col);
-            }
+    }
+
+    void DrawCell(Tilemap map, in Matrix4x4 m, Color tint, Vector3Int position, TileBase tileBase, Color color, Rect cull)
+    {
+        if (tileBase is not Tile tile) return;
+        var center = map.GetCellCenterLocal(position);
+        var wc = Xf(m, center.X, center.Y);
+        // A cell takes its tile's colour when set; the layer's colour tints every cell.
+        var col = Premul(color * tint);
+        if (col.A == 0) return;
+        stats.Tiles++;
+        if (tile.sprite is { } s)
+        {
+            var sz = s.worldSize;
+            if (wc.X + sz.X < cull.xMin || wc.X - sz.X > cull.xMax || wc.Y + sz.Y < cull.yMin || wc.Y - sz.Y > cull.yMax) return;
+            var tex = textures.Get(s.texture);
+            UvRect(s, tex, out float u0, out float v0, out float u1, out float v1);
+            float x0 = center.X - s.pivot.X * sz.X, y0 = center.Y - s.pivot.Y * sz.Y;
+            QuadLocal(tex, m, x0, y0, x0 + sz.X, y0 + sz.Y, u0, v0, u1, v1, col);
+            if (markingLayer >= 0) MarkQuad(m, x0, y0, x0 + sz.X, y0 + sz.Y);
+        }
+        else
+        {
+            // A tile without a picture is a flat hexagon of the cell's size.
+            Grid.HexCorners(map.layoutGrid?.cellSize ?? Grid.DefaultCellSize, hexScratch);
+            for (int k = 0; k < 6; k++) hexScratch[k] = Xf(m, center.X + hexScratch[k].X, center.Y + hexScratch[k].Y);
+            batch.Fan(hexScratch, col);
+            if (markingLayer >= 0) MarkFan(hexScratch);
         }
     }
 

@@ -101,6 +101,9 @@ internal sealed partial class FrameRenderer : IDisposable
             cameraOrder[j + 1] = c;
         }
 
+        // The ground picture is drawn before the clear: choosing a render target may clear the screen's buffer.
+        if (cameraOrder.Count > 0) PrepareGround(rt, cameraOrder[0], w, h);
+        else groundThisFrame = false;
         device.Clear(cameraOrder.Count > 0 ? Premul(cameraOrder[0].backgroundColor) : XColor.Black);
         for (int i = 0; i < cameraOrder.Count; i++)
         {
@@ -148,6 +151,7 @@ internal sealed partial class FrameRenderer : IDisposable
 
     public void Dispose()
     {
+        DisposeGround();
         texts.Dispose();
         atlas.Dispose();
         foreach (var p in picturePages) p.Dispose();

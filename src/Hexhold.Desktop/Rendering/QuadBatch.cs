@@ -230,6 +230,37 @@ internal sealed class QuadBatch : IDisposable
         vn = inum = 0;
     }
 
+    readonly VertexPositionColorTexture[] blit = new VertexPositionColorTexture[4];
+    static readonly short[] BlitIndices = [0, 1, 2, 0, 2, 3];
+
+    /// <summary>
+    /// Copies a picture the size of the screen over all of it, replacing what is there (no blending), texel for
+    /// pixel; the pass in progress then goes on with its own matrix.
+    /// </summary>
+    public void Blit(Texture2D picture, int w, int h)
+    {
+        Flush();
+        var kept = effect.Projection;
+        effect.Projection = XMatrix.CreateOrthographicOffCenter(0, w, 0, h, -1, 1);
+        blit[0] = new VertexPositionColorTexture(new XVec3(0, 0, 0), XColor.White, new XVec2(0, 1));
+        blit[1] = new VertexPositionColorTexture(new XVec3(0, h, 0), XColor.White, new XVec2(0, 0));
+        blit[2] = new VertexPositionColorTexture(new XVec3(w, h, 0), XColor.White, new XVec2(1, 0));
+        blit[3] = new VertexPositionColorTexture(new XVec3(w, 0, 0), XColor.White, new XVec2(1, 1));
+        device.BlendState = BlendState.Opaque;
+        device.DepthStencilState = DepthStencilState.None;
+        device.SamplerStates[0] = SamplerState.PointClamp;
+        device.RasterizerState = unclipped;
+        effect.Texture = picture;
+        foreach (var pass in effect.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, blit, 0, 4, BlitIndices, 0, 2);
+        }
+        DrawCalls++;
+        effect.Projection = kept;
+        texture = null;
+    }
+
     public void Dispose()
     {
         effect.Dispose();
