@@ -10,9 +10,10 @@ public sealed class PointerPlayCollection
 }
 
 /// <summary>
-/// Level 1 played to a win in a real window with real pointer drags: xdotool presses, moves and releases the X
-/// pointer as a player's mouse would, from each of the player's towers to the nearest tower the player does not
-/// hold, until the battle is won. Where the towers stand is read from the window's own log lines, so the test
+/// Level 2 (the first without a lesson, whose orders the hand dictates) played to a win in a real window with real
+/// pointer drags: xdotool presses, moves and releases the X
+/// pointer as a player's mouse would: from a lone tower to the nearest tower the player does not hold, and once the
+/// player holds several, one group drag through them all onto the nearest target, until the battle is won. Where the towers stand is read from the window's own log lines, so the test
 /// follows the level whatever its layout. Waits are generous and nothing is timed. It runs alone: on a shared
 /// screen another test's window could lie over this one and take the clicks.
 /// </summary>
@@ -100,27 +101,35 @@ public sealed class PointerPlayTests
         return list;
     }
 
-    /// <summary>Press on one point, move there in small steps with pauses, release: slow enough for a window that draws slowly.</summary>
-    static void Drag(string window, TowerAt from, TowerAt to)
+    /// <summary>
+    /// Press on the first point, move through the others in small steps with pauses, release on the last: slow enough
+    /// for a window that draws slowly. Passing over more of the player's towers makes them extra sources.
+    /// </summary>
+    static void Drag(string window, IReadOnlyList<TowerAt> path)
     {
+        var from = path[0];
         var args = new List<string> { "mousemove", "--window", window, from.X.ToString(CultureInfo.InvariantCulture), from.Y.ToString(CultureInfo.InvariantCulture),
             "sleep", "0.2", "mousedown", "1", "sleep", "0.3" };
         const int steps = 15;
-        for (int i = 1; i <= steps; i++)
+        for (int k = 1; k < path.Count; k++)
         {
-            int x = from.X + (to.X - from.X) * i / steps, y = from.Y + (to.Y - from.Y) * i / steps;
-            args.AddRange(["mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture), "sleep", "0.06"]);
+            var (a, b) = (path[k - 1], path[k]);
+            for (int i = 1; i <= steps; i++)
+            {
+                int x = a.X + (b.X - a.X) * i / steps, y = a.Y + (b.Y - a.Y) * i / steps;
+                args.AddRange(["mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture), "sleep", "0.06"]);
+            }
         }
         args.AddRange(["sleep", "0.3", "mouseup", "1", "sleep", "0.2"]);
         Xdotool([.. args]);
     }
 
     [Fact]
-    public void Level_1_is_won_with_pointer_drags_and_the_win_screen_leads_back_to_the_menu()
+    public void Level_2_is_won_with_pointer_drags_and_the_win_screen_leads_back_to_the_menu()
     {
         Assert.True(HexholdProcess.HasDisplay, "windowed tests run on a display (./test gives them a virtual one)");
         Assert.True(File.Exists("/usr/bin/xdotool") || Xdotool("version").Contains("xdotool"), "xdotool is missing (./test installs it)");
-        using var game = new Game("--level", "1");
+        using var game = new Game("--level", "2");
 
         string? window = null;
         Assert.True(Until(() =>
@@ -130,30 +139,39 @@ public sealed class PointerPlayTests
             return window is not null;
         }, game, TimeSpan.FromSeconds(90)), "no window appeared\n" + game.Log);
 
-        Assert.True(Until(() => game.Last(l => l.Contains("battle: level 1 started")) is not null, game, TimeSpan.FromSeconds(120)),
+        Assert.True(Until(() => game.Last(l => l.Contains("battle: level 2 started")) is not null, game, TimeSpan.FromSeconds(120)),
             "the battle did not start\n" + game.Log);
         // The first window can be replaced while the game starts; the one showing the battle is the one to drive.
         window = Xdotool("search", "--onlyvisible", "--pid", game.Pid.ToString(CultureInfo.InvariantCulture)).Trim().Split('\n').Last();
 
-        bool Won() => game.Last(l => l.Contains("battle: level 1 won")) is not null;
+        bool Won() => game.Last(l => l.Contains("battle: level 2 won")) is not null;
         var end = DateTime.UtcNow + TimeSpan.FromMinutes(8);
         int drags = 0;
         while (!Won() && game.Running && DateTime.UtcNow < end)
         {
             var towers = Towers(game.Last(l => l.StartsWith("battle: ", StringComparison.Ordinal) && l.Contains(" towers "))!);
-            Assert.True(game.Last(l => l.Contains("battle: level 1 lost")) is null, $"level 1 was lost after {drags} drags\n" + game.Log);
+            Assert.True(game.Last(l => l.Contains("battle: level 2 lost")) is null, $"level 2 was lost after {drags} drags\n" + game.Log);
             var mine = towers.Where(t => t.Owner == "Me").ToList();
             var others = towers.Where(t => t.Owner != "Me").ToList();
             if (others.Count == 0) { Thread.Sleep(500); continue; }
-            foreach (var from in mine)
+            if (mine.Count >= 2)
             {
-                var to = others.MinBy(t => (t.X - from.X) * (t.X - from.X) + (t.Y - from.Y) * (t.Y - from.Y))!;
-                Drag(window, from, to);
+                // Several towers: one group attack, as the first lesson teaches, through them all onto the nearest target.
+                var last = mine[^1];
+                var to = others.MinBy(t => (t.X - last.X) * (t.X - last.X) + (t.Y - last.Y) * (t.Y - last.Y))!;
+                Drag(window, [.. mine, to]);
                 drags++;
             }
+            else
+                foreach (var from in mine)
+                {
+                    var to = others.MinBy(t => (t.X - from.X) * (t.X - from.X) + (t.Y - from.Y) * (t.Y - from.Y))!;
+                    Drag(window, [from, to]);
+                    drags++;
+                }
             Until(Won, game, TimeSpan.FromSeconds(3));
         }
-        Assert.True(Won(), $"level 1 was not won after {drags} drags\n" + game.Log);
+        Assert.True(Won(), $"level 2 was not won after {drags} drags\n" + game.Log);
         Assert.True(drags > 0);
 
         // The win panel counts the coins; Esc (or its button) goes on, through the clouds, to the menu.

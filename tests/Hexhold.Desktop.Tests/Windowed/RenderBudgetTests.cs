@@ -5,8 +5,9 @@ using Hexhold.Game.Battle;
 namespace Hexhold.Desktop.Tests.Windowed;
 
 /// <summary>
-/// A running level-1 battle in the real window, in both languages: its changing counts are drawn without making
-/// anything per frame, and the whole frame (ground, towers, soldiers, counts, bars, booster bar) takes a few draw
+/// A running battle in the real window (level 2, the first without a lesson: a lesson's help text is typed a letter
+/// a frame, and each new beginning of it is laid out anew), in both languages: its changing counts are drawn without
+/// making anything per frame, and the whole frame (ground, towers, soldiers, counts, bars, booster bar) takes a few draw
 /// calls. Counts of frames and bytes, not times.
 /// </summary>
 [Collection(Hexhold.Desktop.Tests.Hosting.BattleStaticsCollection.Name)]
@@ -27,7 +28,7 @@ public sealed class RenderBudgetTests
             // The music renders on worker threads; a track that is ready only mid-battle is handed to the sound
             // device then, a one-off copy that is not a frame's work. Waiting for it keeps the count to the frames.
             Assert.True(Hexhold.Game.Presentation.SoundMusic.Shared.Wait(TimeSpan.FromMinutes(3)), "the music did not render");
-            using var game = new DesktopGame(new HostOptions { Mode = HostMode.Bench, Scene = "battle", Level = 1, Language = language, Seconds = 60 },
+            using var game = new DesktopGame(new HostOptions { Mode = HostMode.Bench, Scene = "battle", Level = 2, Language = language, Seconds = 60 },
                 SceneCatalog.CreateDefault());
             game.IsFixedTimeStep = false;
             // Eight and a half seconds of game time: the countdown, then counts that grow and change every second.
