@@ -7,28 +7,12 @@ using Hexhold.Game.Persistence;
 namespace Hexhold.Game.Tests.Cli;
 
 /// <summary><c>hexhold progress</c> and <c>hexhold simulate --save</c> on a data folder of their own.</summary>
-public sealed class ProgressAndSaveCommandTests : IDisposable
+public sealed class ProgressAndSaveCommandTests() : OwnDataFolder("hexhold-cli-")
 {
     // The lives are the lives system's: a new player's 9000 s and five lives are pinned where a fresh process runs
     // (DataFolderLockTests); in this process they are whatever the lives hold.
     static string NewPlayer => "{\"name\":null,\"level\":0,\"coin\":0,\"star\":0,\"season\":0,\"step\":\"\",\"equipment\":\"1&0&0&0&0&0&0&0&0&0&0|1&0&0&0&0&0&0&0&0&0&0|1&0&0&0&0\",\"booster\":[0,0,0,0,0,0]," +
         $"\"heartTime\":{HeartSystem.TimeRemaid},\"lives\":{HeartSystem.Heart},\"account\":false}}";
-
-    readonly string folder = Path.Combine(Path.GetTempPath(), "hexhold-cli-" + Guid.NewGuid().ToString("N"));
-    readonly string? oldData = Environment.GetEnvironmentVariable("HEXHOLD_DATA");
-
-    public ProgressAndSaveCommandTests()
-    {
-        Environment.SetEnvironmentVariable("HEXHOLD_DATA", folder);
-        CoreData.Reset();
-    }
-
-    public void Dispose()
-    {
-        Environment.SetEnvironmentVariable("HEXHOLD_DATA", oldData);
-        CoreData.Reset();
-        if (Directory.Exists(folder)) Directory.Delete(folder, true);
-    }
 
     static (int Code, string Out, string Err) Run(Func<TextWriter, TextWriter, int> command)
     {

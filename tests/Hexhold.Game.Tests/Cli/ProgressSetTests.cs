@@ -5,24 +5,8 @@ using Hexhold.Game.Persistence;
 namespace Hexhold.Game.Tests.Cli;
 
 /// <summary><c>hexhold progress --set</c> on a data folder of its own.</summary>
-public sealed class ProgressSetTests : IDisposable
+public sealed class ProgressSetTests() : OwnDataFolder("hexhold-set-")
 {
-    readonly string folder = Path.Combine(Path.GetTempPath(), "hexhold-set-" + Guid.NewGuid().ToString("N"));
-    readonly string? oldData = Environment.GetEnvironmentVariable("HEXHOLD_DATA");
-
-    public ProgressSetTests()
-    {
-        Environment.SetEnvironmentVariable("HEXHOLD_DATA", folder);
-        CoreData.Reset();
-    }
-
-    public void Dispose()
-    {
-        Environment.SetEnvironmentVariable("HEXHOLD_DATA", oldData);
-        CoreData.Reset();
-        if (Directory.Exists(folder)) Directory.Delete(folder, true);
-    }
-
     static (int Code, JsonElement? Json, string Err) Progress(params (string, int)[] set)
     {
         var o = new StringWriter();
