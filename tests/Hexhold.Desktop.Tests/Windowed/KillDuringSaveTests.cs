@@ -57,11 +57,17 @@ public class KillDuringSaveTests(ITestOutputHelper output)
             Assert.Equal(0, first.Code);
             before = Read(folder)!;
 
-            int kills = 0, finished = 0, lost = 0, unreadable = 0, mixed = 0;
-            for (int i = 0; i < 60; i++)
+            // Runs until enough kills and enough finished runs have landed, whatever this machine's speed. The kill
+            // moments are drawn up to a span that adapts so that about two runs in three are killed: it grows after a
+            // kill and shrinks after a finished run (a cold first run or a loaded machine would skew a fixed span).
+            double span = runMs * 1.5;
+            int kills = 0, finished = 0, lost = 0, unreadable = 0, mixed = 0, tries = 0;
+            const int KillsWanted = 20, FinishedWanted = 8, MaxTries = 240;
+            for (int i = 0; (kills < KillsWanted || finished < FinishedWanted) && i < MaxTries; i++)
             {
-                // Up to twice a whole run: later levels run longer, and some runs must finish to be acknowledged.
-                int delay = rng.Next(runMs * 3 / 2);
+                tries++;
+                // Mostly inside a run, some past its end so that runs finish and are acknowledged.
+                int delay = rng.Next(Math.Max(50, (int)span));
                 using var p = Start(folder, "simulate", "--save", "--autoplay", "--seed", (i + 2).ToString(System.Globalization.CultureInfo.InvariantCulture));
                 var run = Stopwatch.StartNew();
                 var stdout = p.StandardOutput.ReadToEndAsync();
@@ -73,12 +79,14 @@ public class KillDuringSaveTests(ITestOutputHelper output)
                     p.WaitForExit();
                     killed = true;
                     kills++;
+                    span *= 1.1;
                 }
                 Progress? acked = null;
                 if (!killed)
                 {
                     p.WaitForExit();
                     finished++;
+                    span *= 0.8;
                     runMs = Math.Max(runMs, (int)run.ElapsedMilliseconds);
                     // No life left, or every shipped level won: start the campaign again.
                     var err = await stderr;
@@ -110,8 +118,8 @@ public class KillDuringSaveTests(ITestOutputHelper output)
                 }
                 before = now;
             }
-            output.WriteLine($"run {runMs} ms; kills tried {kills}, runs finished {finished}, values lost {lost}, stores that did not load {unreadable}, kills between a win's writes {mixed}");
-            Assert.True(kills >= 15, $"only {kills} kills landed");
+            output.WriteLine($"longest run {runMs} ms, kill span {span:0} ms; tries {tries}, kills tried {kills}, runs finished {finished}, values lost {lost}, stores that did not load {unreadable}, kills between a win's writes {mixed}");
+            Assert.True(kills >= KillsWanted && finished >= FinishedWanted, $"only {kills} kills and {finished} finished runs in {tries} tries");
             Assert.Equal(0, lost);
             Assert.Equal(0, unreadable);
         }
