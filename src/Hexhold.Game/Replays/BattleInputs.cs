@@ -28,9 +28,6 @@ public static class BattleInputs
     // The battle frame the controller's last frame was in, and how many frames since then the clock stood still.
     static int seenFrame = -1, still;
 
-    /// <summary>Frames the clock has stood still in the current battle frame (0 in a frame it moved).</summary>
-    public static int Still => still;
-
     /// <summary>Called when the battle starts, after the level has loaded.</summary>
     public static void Begin()
     {
