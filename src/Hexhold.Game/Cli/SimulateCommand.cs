@@ -82,7 +82,7 @@ public static class SimulateCommand
             stderr.WriteLine($"replay: cannot read {path}: {e.Message}");
             return 2;
         }
-        var outcome = Simulate(replay.Level, null, replay.Seed, false, replay.EndFrame / 60.0 + 1, replay: replay);
+        var outcome = Simulate(replay.Level, null, replay.Seed, false, replay.MaxFrames() / 60.0 + 1, replay: replay);
         if (outcome.Refused is not null) { stderr.WriteLine("replay: " + outcome.Refused); return 4; }
         return Report(outcome, stdout, stderr, "replay");
     }
@@ -207,7 +207,7 @@ public static class SimulateCommand
                     if (ui.Lost) { result = "lose"; frame++; break; }
                 }
                 // A replay of an unfinished battle ends where its recording did.
-                if (replay is not null && GameController.Instace is { } g && g.BattleFrame >= replay.EndFrame && replay.Result is not ("win" or "lose")) { frame++; break; }
+                if (replay is not null && GameController.Instace is { } g && BattleInputs.AtEnd(replay, g) && replay.Result is not ("win" or "lose")) { frame++; break; }
             }
             battle.Stop();
             if (BattleInputs.PlaybackError is { } bad) return Failed(level, "the replay does not fit its level: " + bad);

@@ -68,11 +68,20 @@ public sealed class Profile : Behaviour
 
     [NonSerialized] bool hooked;
 
+    /// <summary>The account's number under the name, in the language's digits; without an account, that there is none.</summary>
+    public static string IdLine()
+    {
+        var id = CoreData.ReadEnciphered(Persistence.PreferenceKeys.Id);
+        return id.Length == 0
+            ? Utility.Lookup(Utility.MainUI, "ProfileNoAccount")
+            : Utility.Lookup(Utility.MainUI, "ProfileId").Replace("{name}", LocalizationData.ConvertDigits(id), StringComparison.Ordinal);
+    }
+
     /// <summary>Builds the three lists and shows them; runs each time the profile opens.</summary>
     public void Intial()
     {
         if (txtName is not null) txtName.text = CoreData.name ?? "";
-        if (txtId is not null) txtId.text = "ID:";
+        if (txtId is not null) txtId.text = IdLine();
         Gray = new Color(0.5f, 0.5f, 0.5f, 1f);
         var equipment = CoreData.Equipment;
         int lists = Math.Min(scrollData.Length, equipment.Length);

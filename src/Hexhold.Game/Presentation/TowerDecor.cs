@@ -228,6 +228,7 @@ public sealed class TowerDecor : Behaviour
     {
         var ps = new GameObject("CaptureDust" + i, false, transform).AddComponent<ParticleSystem>();
         ps.transform.position = foot;
+        ps.sortingOrder = EffectOrders.Dust;
         ps.sprite = CaptureDust;
         ps.main.loop = false;
         ps.main.playOnAwake = false;

@@ -25,11 +25,15 @@ public static class BattleInputs
     static bool atInputPoint;
     // A press of the lesson's button waits for the start of the controller's next frame, as the replay gives it.
     static bool lessonPending, atFrameStart;
+    // The battle frame the controller's last frame was in, and how many frames since then the clock stood still.
+    static int seenFrame = -1, still;
 
     /// <summary>Called when the battle starts, after the level has loaded.</summary>
     public static void Begin()
     {
         next = 0;
+        seenFrame = -1;
+        still = 0;
         PlaybackError = null;
         Playback = BattleSetup.Replay;
         Recording = null;
@@ -59,6 +63,8 @@ public static class BattleInputs
         Recording = null;
         if (r is null) return null;
         r.EndFrame = frames;
+        // Only when the recording ended in the frame the controller last counted.
+        r.EndStill = frames == seenFrame ? still : 0;
         r.Result = result;
         r.StateHash = stateHash;
         return r;
@@ -69,6 +75,8 @@ public static class BattleInputs
         Pending.Clear();
         atInputPoint = false;
         lessonPending = atFrameStart = false;
+        seenFrame = -1;
+        still = 0;
         Recording = null;
         Playback = null;
         PlaybackError = null;
@@ -82,7 +90,7 @@ public static class BattleInputs
         if (Recording is not { } r) return;
         var src = new int[from.Count];
         for (int i = 0; i < src.Length; i++) src[i] = from[i];
-        r.Actions.Add(ReplayAction.Order(Frame, src, target));
+        r.Actions.Add(ReplayAction.Order(Frame, src, target) with { Still = still });
     }
 
     /// <summary>
@@ -94,7 +102,7 @@ public static class BattleInputs
     {
         if (atInputPoint)
         {
-            if (Recording is { } r) r.Actions.Add(ReplayAction.UseBooster(Frame, type, at.X, at.Y));
+            if (Recording is { } r) r.Actions.Add(ReplayAction.UseBooster(Frame, type, at.X, at.Y) with { Still = still });
             return false;
         }
         if (Playback is not null) return true;
@@ -124,7 +132,7 @@ public static class BattleInputs
     {
         if (atFrameStart)
         {
-            if (Recording is { } r) r.Actions.Add(ReplayAction.LessonButton(Frame));
+            if (Recording is { } r) r.Actions.Add(ReplayAction.LessonButton(Frame) with { Still = still });
             return false;
         }
         if (Playback is not null) return true;
@@ -135,7 +143,7 @@ public static class BattleInputs
 
     public static void OnRetry()
     {
-        if (Recording is { } r) r.Actions.Add(ReplayAction.Retry(Frame));
+        if (Recording is { } r) r.Actions.Add(ReplayAction.Retry(Frame) with { Still = still });
     }
 
     /// <summary>Whether the player's inputs come from a replay rather than the pointer.</summary>
@@ -144,6 +152,10 @@ public static class BattleInputs
     /// <summary>At the start of the controller's frame, even while the battle is stopped: due retries.</summary>
     public static void BeforeFrame(GameController gc)
     {
+        // While a lesson holds the clock the battle frame stays; the frames it stands still are counted apart, so
+        // an input given after a number of them is given after as many on playback.
+        if (gc.BattleFrame != seenFrame) { seenFrame = gc.BattleFrame; still = 0; }
+        else if (still < int.MaxValue) still++;
         atFrameStart = true;
         try
         {
@@ -153,7 +165,7 @@ public static class BattleInputs
                 TutorialManager.i?.PressLessonButton();
             }
             if (Playback is not { } p) return;
-            while (next < p.Actions.Count && p.Actions[next].Frame <= gc.BattleFrame && p.Actions[next].Kind is ReplayActionKind.Retry or ReplayActionKind.Lesson)
+            while (next < p.Actions.Count && Due(p.Actions[next], gc) && p.Actions[next].Kind is ReplayActionKind.Retry or ReplayActionKind.Lesson)
             {
                 if (p.Actions[next].Kind == ReplayActionKind.Lesson)
                 {
@@ -174,7 +186,7 @@ public static class BattleInputs
     public static void AtInputPoint(GameController gc, GamePlay gp)
     {
         if (Playback is not { } p) return;
-        while (next < p.Actions.Count && p.Actions[next].Frame <= gc.BattleFrame)
+        while (next < p.Actions.Count && Due(p.Actions[next], gc))
         {
             var a = p.Actions[next];
             if (a.Kind is ReplayActionKind.Retry or ReplayActionKind.Lesson) return; // waits for the start of a frame
@@ -204,6 +216,12 @@ public static class BattleInputs
             }
         }
     }
+
+    /// <summary>Whether an input's time has come: its battle frame has passed, or it is here and has stood still as long.</summary>
+    static bool Due(ReplayAction a, GameController gc) => a.Frame < gc.BattleFrame || (a.Frame == gc.BattleFrame && a.Still <= still);
+
+    /// <summary>Whether the replay has reached where its recording ended.</summary>
+    public static bool AtEnd(ReplayFile p, GameController gc) => gc.BattleFrame > p.EndFrame || (gc.BattleFrame == p.EndFrame && still >= p.EndStill);
 
     static bool Fits(ReplayAction a, int towers)
     {

@@ -17,6 +17,12 @@ public enum ReplayActionKind { Order, Booster, Retry, Lesson }
 /// <summary>One input of the player's side, given at the input point of battle frame <see cref="Frame"/>.</summary>
 public sealed record ReplayAction(int Frame, ReplayActionKind Kind, int[] From, int Target, int Booster, float X, float Y)
 {
+    /// <summary>
+    /// Frames the clock had stood still in battle frame <see cref="Frame"/> before the input (a lesson holds it while
+    /// the player reads): the replay waits as many, so it takes as many frames as the battle did. Files without it: 0.
+    /// </summary>
+    public int Still { get; init; }
+
     public static ReplayAction Order(int frame, int[] from, int target) => new(frame, ReplayActionKind.Order, from, target, 0, 0, 0);
     public static ReplayAction UseBooster(int frame, int booster, float x, float y) => new(frame, ReplayActionKind.Booster, [], -1, booster, x, y);
     public static ReplayAction Retry(int frame) => new(frame, ReplayActionKind.Retry, [], -1, 0, 0, 0);
@@ -46,6 +52,8 @@ public sealed class ReplayFile
     public List<ReplayAction> Actions { get; } = new();
     /// <summary>Battle frames played, and the outcome; empty result when the battle was left unfinished.</summary>
     public int EndFrame { get; set; }
+    /// <summary>Frames the clock had stood still in the last battle frame when the recording ended (see <see cref="ReplayAction.Still"/>).</summary>
+    public int EndStill { get; set; }
     public string Result { get; set; } = "";
     public string StateHash { get; set; } = "";
 
@@ -78,6 +86,8 @@ public sealed class ReplayFile
             w.WriteLine(Line(j =>
             {
                 j.WriteNumber("f", a.Frame);
+                // Only when the clock stood still: other lines read as they always did.
+                if (a.Still > 0) j.WriteNumber("still", a.Still);
                 switch (a.Kind)
                 {
                     case ReplayActionKind.Order:
@@ -107,6 +117,7 @@ public sealed class ReplayFile
         w.WriteLine(Line(j =>
         {
             j.WriteNumber("end", EndFrame);
+            if (EndStill > 0) j.WriteNumber("still", EndStill);
             j.WriteString("result", Result);
             j.WriteString("stateHash", StateHash);
         }));
@@ -178,13 +189,16 @@ public sealed class ReplayFile
             if (root.TryGetProperty("end", out _))
             {
                 file.EndFrame = Int(root, "end", n, 0);
+                file.EndStill = Still(root, n);
                 file.Result = Str(root, "result", n);
                 file.StateHash = Str(root, "stateHash", n);
                 ended = true;
                 continue;
             }
-            int frame = Int(root, "f", n, 0);
-            if (file.Actions.Count > 0 && frame < file.Actions[^1].Frame) throw new ReplayFormatException(n, "inputs are out of frame order");
+            int frame = Int(root, "f", n, 0), still = Still(root, n);
+            if (file.Actions.Count > 0 && (frame < file.Actions[^1].Frame || (frame == file.Actions[^1].Frame && still < file.Actions[^1].Still)))
+                throw new ReplayFormatException(n, "inputs are out of frame order");
+            int count = file.Actions.Count;
             if (root.TryGetProperty("from", out var from))
             {
                 if (from.ValueKind != JsonValueKind.Array || from.GetArrayLength() is 0 or > 100) throw new ReplayFormatException(n, "\"from\" must list 1 to 100 towers");
@@ -203,11 +217,25 @@ public sealed class ReplayFile
             else if (root.TryGetProperty("retry", out _)) file.Actions.Add(ReplayAction.Retry(frame));
             else if (root.TryGetProperty("lesson", out _)) file.Actions.Add(ReplayAction.LessonButton(frame));
             else throw new ReplayFormatException(n, "an input line needs \"from\", \"booster\" or \"retry\"");
+            if (still > 0) file.Actions[count] = file.Actions[count] with { Still = still };
         }
         if (file is null) throw new ReplayFormatException(1, "empty file, not a replay");
         if (!ended) throw new ReplayFormatException(n, "the closing line is missing (the file was cut short)");
         return file;
     }
+
+    /// <summary>
+    /// Most frames a replay of this file takes: its battle frames and the frames the clock stood still in them.
+    /// </summary>
+    public long MaxFrames()
+    {
+        long frames = EndFrame + (long)EndStill;
+        for (int i = 0; i < Actions.Count; i++)
+            if (i + 1 == Actions.Count || Actions[i + 1].Frame != Actions[i].Frame) frames += Actions[i].Still;
+        return frames;
+    }
+
+    static int Still(JsonElement o, int line) => o.TryGetProperty("still", out _) ? Int(o, "still", line, 0) : 0;
 
     static string FirstLine(string s) { int i = s.IndexOf('\n'); return i < 0 ? s : s[..i]; }
 

@@ -333,16 +333,16 @@ public static class GameScenes
         for (int i = 0; i < names.Length; i++)
         {
             var p = Child(particles.transform, names[i]);
-            var ps = Effect(p, art, Color.white, i >= 5 ? 40 : 16, i >= 5 ? 5f : 2.5f);
+            var ps = Effect(p, art, Color.white, i >= 5 ? 40 : 16, i >= 5 ? 5f : 2.5f, EffectOrders.Tower);
             if (i == 1)
             {
                 // The capture flag: confetti in the taker's colour, and for the player a burst of sparks.
                 Dress(ps, art.Confetti, 0.16f, 1.1f, 1.5f);
                 Child(p.transform, "Glow");
                 var burst = Child(p.transform, "Burst");
-                Dress(Effect(burst, art, new Color(1f, 0.92f, 0.5f, 1f), 18, 3.5f), art.Spark, 0.3f, 0.7f, 0);
+                Dress(Effect(burst, art, new Color(1f, 0.92f, 0.5f, 1f), 18, 3.5f, EffectOrders.Tower), art.Spark, 0.3f, 0.7f, 0);
                 burst.SetActive(false);
-                Dress(Effect(Child(p.transform, "FlagBurst"), art, Color.white, 24, 4f), art.Spark, 0.22f, 0.8f, 0.5f);
+                Dress(Effect(Child(p.transform, "FlagBurst"), art, Color.white, 24, 4f, EffectOrders.Tower), art.Spark, 0.22f, 0.8f, 0.5f);
             }
             else if (i >= 5)
             {
@@ -366,10 +366,12 @@ public static class GameScenes
         new(1f, 0.8f, 0.3f, 0.7f), Color.white, new(0.55f, 1f, 0.4f, 0.7f), new(0.5f, 0.8f, 1f, 0.7f),
     ];
 
-    /// <summary>A one-shot burst: idle until played, never emitting on its own.</summary>
-    static ParticleSystem Effect(GameObject go, Art art, Color color, int count, float speed)
+    /// <summary>A one-shot burst: idle until played, never emitting on its own; drawn at its order among the battle's pictures.</summary>
+    static ParticleSystem Effect(GameObject go, Art art, Color color, int count, float speed, int order)
     {
-        return Bursts.OneShot(go.AddComponent<ParticleSystem>(), art.Glow ?? art.Disc, count, 0.6f, speed, 0.25f, color, 0.3f);
+        var ps = Bursts.OneShot(go.AddComponent<ParticleSystem>(), art.Glow ?? art.Disc, count, 0.6f, speed, 0.25f, color, 0.3f);
+        ps.sortingOrder = order;
+        return ps;
     }
 
     /// <summary>Gives a burst its picture, size, life and a fall (negative rises), and a fade at its end.</summary>
@@ -394,12 +396,12 @@ public static class GameScenes
         new() { prefab = template, Size = size, Parent = parent };
 
     // Small templates for the pool's markers, made once per battle outside the scene.
-    static GameObject EffectTemplate(Art art, string name, Color color, Sprite? sprite = null, float size = 0.25f, float gravity = 0)
+    static GameObject EffectTemplate(Art art, string name, int order, Color color, Sprite? sprite = null, float size = 0.25f, float gravity = 0)
     {
         using (Runtime.Current.BeginAsset())
         {
             var go = new GameObject(name);
-            Dress(Effect(go, art, color, 12, 3f), sprite, size, 0.6f, gravity);
+            Dress(Effect(go, art, color, 12, 3f, order), sprite, size, 0.6f, gravity);
             return go;
         }
     }
@@ -508,10 +510,10 @@ public static class GameScenes
         pooler.pool = new ObjectPooler.Pool { prefab = Resources.Load<GameObject>(SoldierTemplate), Parent = null };
         var effects = new GameObject("Effects").transform;
         // A clash throws gold sparks: bright on every ground, unlike dust on pale grass.
-        pooler.particalFight = Pool(EffectTemplate(art, "Fight", new Color(1f, 0.88f, 0.45f, 1f), art.Spark, 0.26f), 40, effects);
-        pooler.particalTrap = Pool(EffectTemplate(art, "TrapHit", new Color(0.85f, 0.75f, 0.6f, 1f), art.Shard, 0.16f, 1.5f), 10, effects);
-        pooler.particalBridge = Pool(EffectTemplate(art, "BridgeHit", new Color(0.6f, 0.85f, 1f, 1f), art.Drop, 0.14f, 1.5f), 10, effects);
-        pooler.ParticleAddTower = Pool(EffectTemplate(art, "Reinforce", new Color(0.75f, 1f, 0.8f, 1f), art.Plus, 0.16f, -0.4f), 20, effects);
+        pooler.particalFight = Pool(EffectTemplate(art, "Fight", EffectOrders.Soldiers, new Color(1f, 0.88f, 0.45f, 1f), art.Spark, 0.26f), 40, effects);
+        pooler.particalTrap = Pool(EffectTemplate(art, "TrapHit", EffectOrders.Soldiers, new Color(0.85f, 0.75f, 0.6f, 1f), art.Shard, 0.16f, 1.5f), 10, effects);
+        pooler.particalBridge = Pool(EffectTemplate(art, "BridgeHit", EffectOrders.Soldiers, new Color(0.6f, 0.85f, 1f, 1f), art.Drop, 0.14f, 1.5f), 10, effects);
+        pooler.ParticleAddTower = Pool(EffectTemplate(art, "Reinforce", EffectOrders.Tower, new Color(0.75f, 1f, 0.8f, 1f), art.Plus, 0.16f, -0.4f), 20, effects);
         pooler.blue = Pool(ArrowTemplate(art, "BlueArrow", new Color(0.25f, 0.5f, 1f, 1f), art.MarkerBlue), 20, effects);
         pooler.Red = Pool(ArrowTemplate(art, "RedArrow", new Color(1f, 0.25f, 0.2f, 1f), art.MarkerRed), 0, effects);
         pooler.TxtPlague = Pool(LabelTemplate("PlagueText"), 0, effects);

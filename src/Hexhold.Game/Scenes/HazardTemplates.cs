@@ -144,7 +144,9 @@ public static class HazardTemplates
 
     static ParticleSystem Dust(GameObject go)
     {
-        return Bursts.OneShot(go.AddComponent<ParticleSystem>(), PackPictures.File("ui_glow"), 16, 0.5f, 1.5f, 0.3f, new Color(0.85f, 0.72f, 0.5f, 0.8f), 0.8f);
+        var ps = Bursts.OneShot(go.AddComponent<ParticleSystem>(), PackPictures.File("ui_glow"), 16, 0.5f, 1.5f, 0.3f, new Color(0.85f, 0.72f, 0.5f, 0.8f), 0.8f);
+        ps.sortingOrder = Presentation.EffectOrders.Dust;
+        return ps;
     }
 
     /// <summary>Ice or swamp: one hexagon of the hazard ground. It has no behaviour; soldiers read its tag.</summary>

@@ -60,12 +60,12 @@ public class DifficultyTests
     [Fact]
     public void A_hard_battle_keeps_its_difficulty_in_the_replay_and_plays_back_the_same_at_any_setting()
     {
-        // Level 3: a battle without a lesson, whose own replay lines are another matter.
-        var played = SimulateCommand.Simulate(3, null, 4, autoplay: true, maxSeconds: 600, record: true, difficulty: DifficultyLevel.Hard);
+        // Level 5: its lesson holds the clock, and the replay stands still as long.
+        var played = SimulateCommand.Simulate(5, null, 4, autoplay: true, maxSeconds: 600, record: true, difficulty: DifficultyLevel.Hard);
         var rec = Assert.IsType<ReplayFile>(played.Recording);
         var text = rec.ToText();
         Assert.Contains("\"difficulty\":\"hard\"", text);
-        var again = SimulateCommand.Simulate(3, null, rec.Seed, autoplay: false, maxSeconds: 600, replay: ReplayFile.Parse(text), difficulty: DifficultyLevel.Easy);
+        var again = SimulateCommand.Simulate(5, null, rec.Seed, autoplay: false, maxSeconds: 600, replay: ReplayFile.Parse(text), difficulty: DifficultyLevel.Easy);
         Assert.Equal(played.StateHash, again.StateHash);
         Assert.Equal(played.Frames, again.Frames);
 

@@ -11,6 +11,13 @@ public class ReplayTests
 {
     [Theory]
     [InlineData(1, 3, false)]      // the first lesson
+    // The other lessons hold the clock while they are read: the replay stands still as many frames.
+    [InlineData(5, 4, false)]      // the plague, pressed while the clock stands
+    [InlineData(10, 1, false)]
+    [InlineData(18, 4, false)]
+    [InlineData(30, 1, false)]
+    [InlineData(40, 1, false)]
+    [InlineData(50, 4, false)]     // a press a frame late here once changed the battle, not only its length
     [InlineData(13, 7, false)]     // ice on the roads
     [InlineData(46, 1, true)]      // mode two
     [InlineData(61, 2, false)]     // mode three
@@ -28,6 +35,20 @@ public class ReplayTests
         var again = SimulateCommand.Simulate(level, null, rec.Seed, autoplay: false, maxSeconds: 600, replay: ReplayFile.Parse(rec.ToText()));
         Assert.Null(again.Error);
         Assert.Equal(played.Result, again.Result);
+        Assert.Equal(played.Frames, again.Frames);
+        Assert.Equal(played.StateHash, again.StateHash);
+    }
+
+    [Fact]
+    public void A_battle_cut_short_while_its_lesson_holds_the_clock_replays_to_the_same_frame()
+    {
+        // Level 5, seed 4: the plague lesson holds the clock from the battle's frame 301 for three frames.
+        var played = SimulateCommand.Simulate(5, null, 4, autoplay: true, maxSeconds: 5.04, record: true);
+        var rec = Assert.IsType<ReplayFile>(played.Recording);
+        Assert.Equal("timeout", rec.Result);
+        Assert.True(rec.EndStill > 0, rec.ToText());
+
+        var again = SimulateCommand.Simulate(5, null, rec.Seed, autoplay: false, maxSeconds: rec.MaxFrames() / 60.0 + 1, replay: ReplayFile.Parse(rec.ToText()));
         Assert.Equal(played.Frames, again.Frames);
         Assert.Equal(played.StateHash, again.StateHash);
     }
@@ -132,6 +153,9 @@ public class ReplayTests
         { Head.Replace("\"seed\"", "\"difficulty\":\"insane\",\"seed\"") + "\n" + End, 1, "difficulty" },
         { Head.Replace("\"seed\"", "\"difficulty\":2,\"seed\"") + "\n" + End, 1, "difficulty" },
         { Head + "\n{\"f\":5,\"from\":[0],\"to\":1}\n{\"f\":4,\"from\":[0],\"to\":1}\n" + End, 3, "frame order" },
+        { Head + "\n{\"f\":5,\"still\":3,\"from\":[0],\"to\":1}\n{\"f\":5,\"still\":2,\"from\":[0],\"to\":1}\n" + End, 3, "frame order" },
+        { Head + "\n{\"f\":5,\"still\":-1,\"lesson\":true}\n" + End, 2, "still" },
+        { Head + "\n" + End.Replace("\"result\"", "\"still\":1.5,\"result\"") + "\n", 2, "still" },
         { Head + "\n{\"f\":5,\"from\":[-1],\"to\":1}\n" + End, 2, "from" },
         { Head + "\n{\"f\":5,\"from\":[],\"to\":1}\n" + End, 2, "1 to 100" },
         { Head + "\n{\"f\":5,\"booster\":7,\"x\":0,\"y\":0}\n" + End, 2, "booster 7" },
@@ -141,6 +165,20 @@ public class ReplayTests
         { Head + "\n{\"f\":5,\"from\":[0],\"to\":1\n" + End, 2, "not a JSON object" },
         { Head + "\n" + End + "\n{\"f\":5,\"retry\":true}", 3, "after the closing line" },
     };
+
+    [Fact]
+    public void A_file_written_before_still_frames_were_kept_reads_and_writes_as_it_was()
+    {
+        var old = Head + "\n{\"f\":301,\"booster\":1}\n{\"f\":301,\"lesson\":true}\n{\"f\":331,\"from\":[0],\"to\":1}\n" + End + "\n";
+        var file = ReplayFile.Parse(old);
+        Assert.All(file.Actions, a => Assert.Equal(0, a.Still));
+        Assert.Equal(0, file.EndStill);
+        Assert.Equal(old, file.ToText());
+        // Still frames count towards how long a replay may run, once for each battle frame.
+        var held = ReplayFile.Parse(old.Replace("\"f\":301,\"booster\"", "\"f\":301,\"still\":2,\"booster\"").Replace("\"f\":301,\"lesson\"", "\"f\":301,\"still\":3,\"lesson\""));
+        Assert.Equal([2, 3, 0], held.Actions.Select(a => a.Still));
+        Assert.Equal(100 + 3, held.MaxFrames());
+    }
 
     [Theory]
     [MemberData(nameof(Damaged))]

@@ -120,4 +120,24 @@ public sealed class ProfileTests : IDisposable
         }
         Assert.True(mine > 0 && others > 0, $"{mine} player's towers and {others} others drawn");
     }
+
+    [Theory]
+    [InlineData("en", null, "No account yet")]
+    [InlineData("fa-IR", null, "هنوز حساب کاربری نداری")]
+    [InlineData("en", 1207, "ID: 1207")]
+    [InlineData("fa-IR", 1207, "شناسه: ۱۲۰۷")]
+    public void The_line_under_the_name_gives_the_account_number_or_says_there_is_no_account(string lang, int? account, string shown)
+    {
+        try
+        {
+            // Chosen once the store is fresh, so the menu opens in it.
+            using var m = new MenuHost(_ => Hexhold.Game.Languages.Setting.ChangeLanguage(lang));
+            if (account is { } id) Hexhold.Game.Tests.Persistence.StoreFixture.LinkAccount(id);
+            var menu = MenuLagic.i!;
+            menu.OpenProfile();
+            m.Host.StepSeconds(0.5f);
+            Assert.Equal(shown, menu.profile!.txtId!.text);
+        }
+        finally { Hexhold.Game.Languages.Setting.ChangeLanguage("en"); }
+    }
 }
