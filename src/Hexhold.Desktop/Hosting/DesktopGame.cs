@@ -57,6 +57,9 @@ public sealed class DesktopGame : XGame
     /// <summary>What the last frame drew.</summary>
     internal RenderStats LastFrame => renderer?.Stats ?? default;
 
+    /// <summary>Bytes the game and the renderer allocated in all the frames counted so far (benchmarks).</summary>
+    internal long GameAllocBytes => gameAlloc;
+
     /// <summary>Bytes the game and the renderer allocated per frame from the steady frames on (benchmarks), or -1 before.</summary>
     internal long GameAllocPerFrame => gameAllocFrom == 0 || measured - steadyFrom <= 0 ? -1 : gameAlloc / (measured - steadyFrom);
 
