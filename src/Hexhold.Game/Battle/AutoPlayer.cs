@@ -67,7 +67,8 @@ public sealed class AutoPlayer : Behaviour
         if (ask.Serial != lessonAsk) { lessonAsk = ask.Serial; lessonWait = 0; }
         lessonWait += Time.unscaledDeltaTime;
         // While the lesson holds the clock, reading time changes nothing in the battle: the ask is done at once,
-        // so a replay, which gives it at its first chance, stops the clock for as many frames.
+        // so a replay, which gives it at its first chance, stops the clock for as many frames. A lesson follower
+        // reads as long as ever: its pictures show the stopped lesson as a player sees it.
         if (lessonWait < LessonDelay && (Time.timeScale > 0 || LessonsOnly)) return;
         // Tried again a moment later if it did not take (a tower still on its way to being the player's).
         lessonWait = 0;
