@@ -83,14 +83,18 @@ public static class HexholdCommandLine
         var size = SizeOption("Window size");
         var level = LevelOption();
         var autoplay = new Option<bool>("--autoplay") { Description = "Let a computer player play the player's side" };
+        var idle = new Option<bool>("--idle") { Description = "Give no input at all; without it (and without --autoplay) a lesson level's player does what the lesson's hand shows, 1.5 s after it shows it, and nothing else" };
         var file = new Option<FileInfo?>("--file") { Description = "Level text file to use instead of the built-in level" };
         cmd.Options.Add(output); cmd.Options.Add(scene); cmd.Options.Add(seconds); cmd.Options.Add(lang); cmd.Options.Add(size); cmd.Options.Add(level);
         var open = OpenOption();
         cmd.Options.Add(autoplay); cmd.Options.Add(file); cmd.Options.Add(open);
+        cmd.Options.Add(idle);
         cmd.Validators.Add(c =>
         {
             if (c.GetResult(open) is { Implicit: false } && !string.Equals(c.GetValue(scene), "menu", StringComparison.OrdinalIgnoreCase))
                 c.AddError("--open needs --scene menu: the panels belong to the menu");
+            if (c.GetValue(idle) && c.GetValue(autoplay))
+                c.AddError("--idle and --autoplay exclude each other: --autoplay plays the player's side, --idle gives no input");
         });
         cmd.SetAction(r =>
         {
@@ -110,7 +114,7 @@ public static class HexholdCommandLine
                 Mode = HostMode.Screenshot, OutFile = r.GetValue(output)!.FullName, Scene = r.GetValue(scene),
                 Seconds = r.GetValue(seconds), Language = r.GetValue(lang)!, Width = w, Height = h, Level = r.GetValue(level),
                 Autoplay = r.GetValue(autoplay), LevelText = text,
-                Open = r.GetValue(open),
+                Open = r.GetValue(open), Idle = r.GetValue(idle),
             }, catalog);
         });
         return cmd;

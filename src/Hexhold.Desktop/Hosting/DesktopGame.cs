@@ -57,6 +57,9 @@ public sealed class DesktopGame : XGame
     /// <summary>What the last frame drew.</summary>
     internal RenderStats LastFrame => renderer?.Stats ?? default;
 
+    /// <summary>Bytes the game and the renderer allocated in all the frames counted so far (benchmarks).</summary>
+    internal long GameAllocBytes => gameAlloc;
+
     /// <summary>Bytes the game and the renderer allocated per frame from the steady frames on (benchmarks), or -1 before.</summary>
     internal long GameAllocPerFrame => gameAllocFrom == 0 || measured - steadyFrom <= 0 ? -1 : gameAlloc / (measured - steadyFrom);
 
@@ -130,6 +133,8 @@ public sealed class DesktopGame : XGame
         BattleSetup.Seed = options.Mode == HostMode.Play ? null : ScreenshotSeed;
         CoreData.level = options.Level - 1;
         BattleSetup.Autoplay = options.Autoplay;
+        // A screenshot of a lesson level shows the lesson as a new player sees it: doing what the hand shows.
+        BattleSetup.FollowLesson = options.Mode == HostMode.Screenshot && !options.Autoplay && !options.Idle && options.Replay is null;
         BattleSetup.LevelText = options.LevelText;
         if (options.Mode == HostMode.Bench && (options.Towers > 0 || options.Soldiers > 0)) SetUpBattleLoad(rt);
         if (options.Replay is { } replay)

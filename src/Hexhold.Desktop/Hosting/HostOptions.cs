@@ -22,6 +22,8 @@ public sealed record HostOptions
     public string? Open { get; init; }
     /// <summary>The autoplayer plays the player's side of every battle.</summary>
     public bool Autoplay { get; init; }
+    /// <summary>A screenshot without <see cref="Autoplay"/> gives no input at all; otherwise it follows a lesson's hand.</summary>
+    public bool Idle { get; init; }
     public int Sprites { get; init; }
     public int Labels { get; init; }
     public int Tiles { get; init; }

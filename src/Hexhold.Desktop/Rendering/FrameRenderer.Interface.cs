@@ -201,7 +201,7 @@ internal sealed partial class FrameRenderer
         float yTop = (anchor / 3) switch { 0 => rectH, 1 => (rectH + px) / 2, _ => px };
         TextBitmap? bmp = null;
         // Numbers come from the digit glyphs: no shaping, no new picture when a count changes.
-        if (hasText && field is not { isFocused: true }
+        if (hasText && field is not { isFocused: true } && (t.maxVisibleCharacters < 0 || t.maxVisibleCharacters >= str.Length)
             && digits.TryLayout(str, style, digitLogical, digitGlyph, digitPen, out int dn, out float dw, out var face))
         {
             stats.Labels++;
@@ -219,7 +219,9 @@ internal sealed partial class FrameRenderer
             var r = slot.Rect;
             float pw = slot.Texture.Width, ph = slot.Texture.Height;
             float u0 = r.X / pw, v0 = r.Y / ph, u1 = r.Right / pw, v1 = r.Bottom / ph;
-            if (upright)
+            if (t.maxVisibleCharacters >= 0 && t.maxVisibleCharacters < str.Length)
+                DrawRevealed(slot, bmp, t.maxVisibleCharacters, q, ux, uy, upright, left, top, c);
+            else if (upright)
             {
                 // Whole pixels keep the rasterised glyphs sharp.
                 float ox = MathF.Round(q.Origin.X + left), oy = MathF.Round(q.Origin.Y + top);
@@ -233,6 +235,33 @@ internal sealed partial class FrameRenderer
             }
         }
         if (field is { isFocused: true, caretVisible: true }) DrawCaret(field, bmp, q, ux, uy, x, yTop, px, c);
+    }
+
+    readonly TextReveal reveal = new();
+
+    /// <summary>The revealed characters' glyphs of a text being typed, cut out of the picture of the whole text.</summary>
+    void DrawRevealed(TextSlot slot, TextBitmap bmp, int visible, in Parallelogram q, Vector2 ux, Vector2 uy, bool upright, float left, float top, XColor c)
+    {
+        var r = slot.Rect;
+        float pw = slot.Texture.Width, ph = slot.Texture.Height;
+        float ox = MathF.Round(q.Origin.X + left), oy = MathF.Round(q.Origin.Y + top);
+        var o = q.Origin;
+        foreach (var s in reveal.Compute(bmp.Layout, visible, bmp.Pad))
+        {
+            // Picture pixels, whole so that the cut-out samples the same texels as the whole picture would.
+            float x0 = Math.Clamp(MathF.Floor(s.X0 + bmp.Pad), 0, bmp.Width), x1 = Math.Clamp(MathF.Ceiling(s.X1 + bmp.Pad), 0, bmp.Width);
+            float y0 = Math.Clamp(MathF.Round(s.Y0 + bmp.Pad), 0, bmp.Height), y1 = Math.Clamp(MathF.Round(s.Y1 + bmp.Pad), 0, bmp.Height);
+            if (x1 <= x0 || y1 <= y0) continue;
+            float su0 = (r.X + x0) / pw, su1 = (r.X + x1) / pw, sv0 = (r.Y + y0) / ph, sv1 = (r.Y + y1) / ph;
+            if (upright)
+                batch.Rect(slot.Texture, ox + x0, oy - y1, ox + x1, oy - y0, su0, sv0, su1, sv1, c);
+            else
+            {
+                float l = left + x0, rr = left + x1, tt = top - y0, b = top - y1;
+                batch.Quad(slot.Texture, o + ux * l + uy * b, o + ux * l + uy * tt, o + ux * rr + uy * tt, o + ux * rr + uy * b,
+                    new(su0, sv1), new(su0, sv0), new(su1, sv0), new(su1, sv1), c);
+            }
+        }
     }
 
     readonly int[] digitLogical = new int[DigitGlyphs<TextSlot>.MaxLength], digitGlyph = new int[DigitGlyphs<TextSlot>.MaxLength];

@@ -209,6 +209,7 @@ public class Text : Graphic
     FontStyle style = FontStyle.Normal;
     string fontV = "NotoSans";
     bool rtl, reverse;
+    int visibleV = -1;
     [NonSerialized] Vector2 seenSize;
     [NonSerialized] int versionV;
 
@@ -225,6 +226,13 @@ public class Text : Graphic
     public bool isRightToLeft { get => rtl; set => Set(ref rtl, value); }
     /// <summary>Draw the shaped glyphs in reverse order.</summary>
     public bool reverseGlyphOrder { get => reverse; set => Set(ref reverse, value); }
+
+    /// <summary>
+    /// Only the glyphs of the first this many characters (UTF-16, in reading order) are drawn; -1 draws them all.
+    /// The whole text is laid out as usual, so revealing more (typing) never re-flows the lines or shapes the text
+    /// again: it is not a change of <see cref="version"/>.
+    /// </summary>
+    public int maxVisibleCharacters { get => visibleV; set => visibleV = value < 0 ? -1 : value; }
 
     /// <summary>Word wrapping on: the same as <see cref="horizontalOverflow"/> = Wrap.</summary>
     public bool enableWordWrapping

@@ -39,6 +39,15 @@ public sealed class AutoPlayer : Behaviour
 
     /// <summary>Real seconds the autoplayer takes to do what a lesson asks, as a player reading it would.</summary>
     public float LessonDelay = 0.6f;
+
+    /// <summary>
+    /// Plays as a new player who follows the lesson's hand: only what the lesson asks, each after <see cref="LessonDelay"/>
+    /// of reading even while the lesson holds the clock, and nothing at all outside a lesson (screenshots).
+    /// </summary>
+    public bool LessonsOnly;
+
+    /// <summary>Seconds a new player takes from the hand showing to doing what it shows.</summary>
+    public const float HumanLessonDelay = 1.5f;
     int lessonAsk = -1;
     float lessonWait;
 
@@ -58,8 +67,9 @@ public sealed class AutoPlayer : Behaviour
         if (ask.Serial != lessonAsk) { lessonAsk = ask.Serial; lessonWait = 0; }
         lessonWait += Time.unscaledDeltaTime;
         // While the lesson holds the clock, reading time changes nothing in the battle: the ask is done at once,
-        // so a replay, which gives it at its first chance, stops the clock for as many frames.
-        if (lessonWait < LessonDelay && Time.timeScale > 0) return;
+        // so a replay, which gives it at its first chance, stops the clock for as many frames. A lesson follower
+        // reads as long as ever: its pictures show the stopped lesson as a player sees it.
+        if (lessonWait < LessonDelay && (Time.timeScale > 0 || LessonsOnly)) return;
         // Tried again a moment later if it did not take (a tower still on its way to being the player's).
         lessonWait = 0;
         switch (ask.Kind)
@@ -94,6 +104,7 @@ public sealed class AutoPlayer : Behaviour
             if (lesson.Ask.Kind == Story.LessonAskKind.Order) FollowLesson();
             return;
         }
+        if (LessonsOnly) return;
         if (gc is not null && BattleSetup.Boosters) boosters.Think(gc, Time.deltaTime, LastTarget);
         else if (gc is not null && LessonBooster() is { } free)
         {

@@ -14,6 +14,12 @@ public static class BattleSetup
     /// <summary>Adds the autoplayer to the next battle (simulate and tests only).</summary>
     public static bool Autoplay;
 
+    /// <summary>
+    /// Without <see cref="Autoplay"/>: the player's side does what the level's lesson asks and nothing else, as a new
+    /// player following the hand would (screenshots of a lesson level).
+    /// </summary>
+    public static bool FollowLesson;
+
     /// <summary>The autoplayer also uses the boosters of the open slots (simulate --boosters).</summary>
     public static bool Boosters;
 
@@ -53,6 +59,7 @@ public static class BattleSetup
         Seed = null;
         LevelText = null;
         Autoplay = false;
+        FollowLesson = false;
         Boosters = false;
         Silent = false;
         NoPictures = false;

@@ -554,6 +554,13 @@ public static class GameScenes
         loader.booster = booster;
 
         if (BattleSetup.Autoplay) new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
+        // Outside the lesson levels nobody plays the player's side: the lesson is removed with its object.
+        else if (BattleSetup.FollowLesson && Campaign.LevelChecks.Tutorials.ContainsKey(CoreData.level) && BattleSetup.LevelText is null)
+        {
+            var follower = new GameObject("LessonFollower").AddComponent<AutoPlayer>();
+            follower.LessonsOnly = true;
+            follower.LessonDelay = AutoPlayer.HumanLessonDelay;
+        }
         if (!BattleSetup.Silent) SoundManager.Create();
     }
 }

@@ -48,12 +48,17 @@ internal static class TutorialInterface
         bb.sizeDelta = new Vector2(620, 128);
         bb.anchoredPosition = new Vector2(0, 4);
 
-        // The help: a cream panel with the typed text over the top bar's strength bar, clear of every tower.
-        var back = Box("HelpBack", t, Pic("ui_panel"), Color.white, false);
+        // The help: a cream panel with the typed text, hung under the top bar's strength bar by the pointer (which
+        // knows both canvases' scales); until it is placed, under the middle of the top bar.
+        // The panel's frame at half its usual width: the panel is only two lines high and must leave the towers free.
+        var panelPic = Pic("ui_panel");
+        var slim = panelPic is null ? null : Sprite.Create(panelPic.texture, panelPic.rect, panelPic.pivot, panelPic.pixelsPerUnit * 2, panelPic.border);
+        var back = Box("HelpBack", t, slim, Color.white, false);
         if (back.sprite is not null) back.type = ImageType.Sliced;
-        Place(back.rectTransform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -2), new Vector2(500, 108));
-        var help = Label("Help", back.transform, 20, Ink, rtl);
-        help.rectTransform.Stretch(30, 12, 30, 14);
+        Place(back.rectTransform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -67), new Vector2(560, LessonPointer.HelpHeight));
+        var help = Label("Help", back.transform, (int)LessonPointer.HelpFont, Ink, rtl);
+        help.rectTransform.Stretch(LessonPointer.HelpMarginX, LessonPointer.HelpMarginY, LessonPointer.HelpMarginX, LessonPointer.HelpMarginY);
+        help.lineSpacing = 0.7f;
         help.horizontalOverflow = HorizontalWrapMode.Wrap;
         help.verticalOverflow = VerticalWrapMode.Overflow;
         back.gameObject.SetActive(false);
@@ -118,6 +123,7 @@ internal static class TutorialInterface
         pointer.Hand = hr; pointer.HandImage = hand;
         pointer.Ring = ring.rectTransform; pointer.RingImage = ring;
         pointer.Goal = goal.rectTransform; pointer.GoalImage = goal;
+        pointer.HelpPanel = back.rectTransform; pointer.HelpText = help;
         var anim = pointerGo.AddComponent<Animator>();
         // The lessons stop the clock while the hand shows what to do: it moves on real time.
         anim.updateMode = AnimatorUpdateMode.UnscaledTime;

@@ -81,6 +81,50 @@ public sealed class LessonPointer : Behaviour
     {
         PlaceButton();
         Place();
+        PlaceHelp();
+    }
+
+    /// <summary>The help text's panel and its text, placed under <see cref="HelpBelow"/> by <see cref="PlaceHelp"/>.</summary>
+    public RectTransform? HelpPanel;
+    public Text? HelpText;
+    /// <summary>What the help panel hangs under: the top bar's strength bar.</summary>
+    public RectTransform? HelpBelow;
+
+    /// <summary>The help panel's size and its text's size and margins in the units of the bar's canvas.</summary>
+    public const float HelpHeight = 62, HelpGap = 2, HelpFont = 16, HelpMarginX = 14, HelpMarginY = 3;
+
+    /// <summary>
+    /// Hangs the help panel just under the strength bar, as wide as the bar, scaled as the top bar is: the bar stays
+    /// in sight, and the panel clears the level's title and the settings on every window shape. The bar sits in the
+    /// middle of the top bar in both languages, so the panel is mirrored with it.
+    /// </summary>
+    public void PlaceHelp()
+    {
+        var panel = HelpPanel;
+        if (panel is null || !panel.gameObject.ActiveSelf) return;
+        var bar = HelpBelow ??= PlayerNumberShow.Instace is { } show ? show.transform as RectTransform : null;
+        if (bar is null) return;
+        Span<Vector3> c = stackalloc Vector3[4];
+        bar.GetWorldCorners(c);
+        var own = bar.gameObject.GetComponentInParent<Canvas>();
+        float kb = own is { scaleFactor: > 0 } ? own.scaleFactor : 1f;
+        // Units of this canvas per unit of the bar's.
+        float u = kb / Scale;
+        var at = new Vector2((c[0].X + c[2].X) / 2, c[0].Y - HelpGap) * u;
+        var size = new Vector2((c[2].X - c[0].X) * u, HelpHeight * u);
+        if (panel.anchorMin != Vector2.Zero || panel.anchorMax != Vector2.Zero) panel.SetAnchors(Vector2.Zero, Vector2.Zero);
+        var pivot = new Vector2(0.5f, 1);
+        if (panel.pivot != pivot) panel.pivot = pivot;
+        if (panel.anchoredPosition != at) panel.anchoredPosition = at;
+        if (panel.sizeDelta != size) panel.sizeDelta = size;
+        if (HelpText is { } t)
+        {
+            int font = Math.Max(8, (int)MathF.Round(HelpFont * u));
+            if (t.fontSize != font) t.fontSize = font;
+            // The text fills the panel inside its margins.
+            var margins = new Vector2(-2 * HelpMarginX * u, -2 * HelpMarginY * u);
+            if (t.rectTransform.sizeDelta != margins) t.rectTransform.sizeDelta = margins;
+        }
     }
 
     /// <summary>Keeps the tutorial button on its world point.</summary>

@@ -549,21 +549,11 @@ public sealed class TutorialManager : Behaviour
 
     // ---------------------------------------------------------------- help text
 
-    string helpText = "";
-    string[] prefixes = [];
-
     /// <summary>Types a help text of the string table, one more character every frame, even while the clock stands.</summary>
     public void Help(string txt)
     {
         StopHelp();
         var s = Utility.Lookup(Utility.MainUI, txt);
-        if (!ReferenceEquals(s, helpText))
-        {
-            // The text's beginnings are made once, so the typing itself allocates nothing.
-            helpText = s;
-            prefixes = new string[s.Length + 1];
-            for (int k = 0; k <= s.Length; k++) prefixes[k] = s[..k];
-        }
         if (txtBack is not null)
         {
             txtBack.SetActive(true);
@@ -572,9 +562,18 @@ public sealed class TutorialManager : Behaviour
             backTween?.Kill();
             backTween = t.TweenScale(1f, 0.5f).SetUpdate(true).SetEase(Ease.OutBack);
         }
-        if (txtHelp is not null) txtHelp.text = "";
+        // The whole text is laid out at once and revealed a character a frame: the typing shapes nothing anew, and
+        // the lines stand where they will end up from the first letter on.
+        if (txtHelp is not null)
+        {
+            txtHelp.text = s;
+            txtHelp.maxVisibleCharacters = 0;
+        }
+        helpLength = s.Length;
         helpRun = StartCoroutine(TypeHelp());
     }
+
+    int helpLength;
 
     /// <summary>Whether the help text is still being typed.</summary>
     public bool Typing { get; private set; }
@@ -582,11 +581,12 @@ public sealed class TutorialManager : Behaviour
     IEnumerator TypeHelp()
     {
         Typing = true;
-        for (int n = 1; n < prefixes.Length; n++)
+        for (int n = 1; n <= helpLength; n++)
         {
-            if (txtHelp is not null) txtHelp.text = prefixes[n];
+            if (txtHelp is not null) txtHelp.maxVisibleCharacters = n;
             yield return null;
         }
+        if (txtHelp is not null) txtHelp.maxVisibleCharacters = -1;
         Typing = false;
     }
 

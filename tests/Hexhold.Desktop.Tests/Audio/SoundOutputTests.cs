@@ -54,7 +54,7 @@ public sealed class SoundOutputTests
         File.WriteAllText(conf, $"[general]\ndrivers = wave\nfrequency = 32000\nchannels = mono\n[wave]\nfile = {wav}\n");
         try
         {
-            var r = HexholdProcess.Run(["screenshot", "--scene", "battle", "--level", "1", "--seconds", "20", "--out", png],
+            var r = HexholdProcess.Run(["screenshot", "--scene", "battle", "--level", "1", "--idle", "--seconds", "20", "--out", png],
                 new Dictionary<string, string?> { ["ALSOFT_CONF"] = conf, ["ALSOFT_DRIVERS"] = "wave" });
             Assert.True(r.ExitCode == 0, r.Stderr);
             Assert.True(File.Exists(wav), "the wave driver wrote nothing: " + r.Stderr);

@@ -116,3 +116,192 @@ public class BattleScreenshotTests(BattleShot shot) : IClassFixture<BattleShot>
         Assert.True(plain < 10, $"{plain} dark pixels over open grass");
     }
 }
+
+/// <summary>
+/// The first level as a new player sees it, in the real window: a screenshot that plays the player's side by the
+/// lesson's hand (or, with --idle, not at all), with the lesson's state beside it.
+/// </summary>
+public abstract class LessonShot : IDisposable
+{
+    public SKBitmap Picture { get; }
+    public System.Text.Json.JsonElement State { get; }
+    public string Language { get; }
+    readonly string file = HexholdProcess.TempFile("lesson.png"), state = HexholdProcess.TempFile("lesson.json"), data = HexholdProcess.TempFile("data");
+
+    protected LessonShot(string language, double seconds, string size = "1280x720", bool idle = false)
+    {
+        Language = language;
+        var args = new List<string> { "screenshot", "--scene", "battle", "--level", "1", "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--lang", language, "--size", size, "--out", file };
+        if (idle) args.Add("--idle");
+        var run = HexholdProcess.Run(args, new Dictionary<string, string?> { ["HEXHOLD_DATA"] = data, ["HEXHOLD_LESSON_STATE"] = state });
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+        Picture = SKBitmap.Decode(file) ?? throw new InvalidDataException("screenshot is not a PNG");
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(state));
+        State = doc.RootElement.Clone();
+    }
+
+    public int Count(int x0, int y0, int x1, int y1, Func<SKColor, bool> test)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, y0); y < Math.Min(Picture.Height, y1); y++)
+            for (int x = Math.Max(0, x0); x < Math.Min(Picture.Width, x1); x++)
+                if (test(Picture.GetPixel(x, y))) n++;
+        return n;
+    }
+
+    /// <summary>Window pixels (from the top left) of tower k's body, from the lesson's state.</summary>
+    public (int X, int Y) Tower(int k)
+    {
+        var t = State.GetProperty("towers")[k];
+        return ((int)t[0].GetSingle(), (int)t[1].GetSingle());
+    }
+
+    /// <summary>The top bar's scale: it matches the width up to 16:9 and the height beyond.</summary>
+    public float BarScale => (float)Picture.Width / Picture.Height > 16f / 9f ? Picture.Height / 720f : Picture.Width / 1280f;
+
+    /// <summary>The strength bar's inside (its segments), in window pixels.</summary>
+    public (int X0, int Y0, int X1, int Y1) Bar
+    {
+        get
+        {
+            float k = BarScale, mid = Picture.Width / 2f;
+            return ((int)(mid - 270 * k), (int)(34 * k), (int)(mid + 270 * k), (int)(54 * k));
+        }
+    }
+
+    /// <summary>Dark edges of soldiers (and of anything drawn with one) over the grass.</summary>
+    public static bool Dark(SKColor c) => c.Red < 70 && c.Green < 70 && c.Blue < 90;
+    public static bool White(SKColor c) => c.Red >= 228 && c.Green >= 228 && c.Blue >= 228 && Math.Max(c.Red, Math.Max(c.Green, c.Blue)) - Math.Min(c.Red, Math.Min(c.Green, c.Blue)) <= 16;
+
+    public void Dispose()
+    {
+        Picture.Dispose();
+        foreach (var f in new[] { file, state }) File.Delete(f);
+        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        GC.SuppressFinalize(this);
+    }
+}
+
+/// <summary>The pictures of the README: 12 seconds into level 1, in each language.</summary>
+public sealed class LessonShotEnglish() : LessonShot("en", 12);
+public sealed class LessonShotPersian() : LessonShot("fa", 12);
+/// <summary>Just after the first order: its soldiers on their way.</summary>
+public sealed class LessonShotWalking() : LessonShot("en", 7.3);
+
+public abstract class LevelOneScreenTests(LessonShot shot)
+{
+    [Fact]
+    public void The_player_gave_the_lessons_first_order_only_and_the_hand_shows_the_next()
+    {
+        // The first order (tower 0 to tower 1) took tower 1; the hand now shows the second, from tower 1 to tower 2.
+        Assert.Equal("Second", shot.State.GetProperty("state").GetString());
+        var (x1, y1) = shot.Tower(1);
+        var (x2, y2) = shot.Tower(2);
+        Assert.True(shot.Count(x1 - 25, y1 - 20, x1 + 25, y1 + 30, MomentShot.Blue) > 400, "tower 1 is not the player's blue");
+        Assert.True(shot.Count(x2 - 25, y2 - 20, x2 + 25, y2 + 30, MomentShot.Blue) < 100, "tower 2 was taken too");
+        var tip = shot.State.GetProperty("tip");
+        int tx = (int)tip[0].GetSingle(), ty = (int)tip[1].GetSingle();
+        Assert.True(shot.Count(tx - 20, ty, tx + 70, ty + 120, LessonShot.White) > 1200, $"no hand at {tx},{ty}");
+    }
+
+    [Fact]
+    public void The_strength_bar_shows_the_sides_and_in_Persian_runs_from_the_right()
+    {
+        var (x0, y0, x1, y1) = shot.Bar;
+        int mid = (x0 + x1) / 2;
+        bool fa = shot.Language == "fa";
+        // The player's blue segment starts at the reading side, the red opponent's follows it.
+        int blueNear = fa ? shot.Count(mid, y0, x1, y1, MomentShot.Blue) : shot.Count(x0, y0, mid, y1, MomentShot.Blue);
+        int redFar = fa ? shot.Count(x0, y0, mid, y1, MomentShot.Red) : shot.Count(mid, y0, x1, y1, MomentShot.Red);
+        Assert.True(blueNear > 1500, $"{blueNear} blue pixels on the player's side of the bar");
+        Assert.True(redFar > 800, $"{redFar} red pixels on the other side of the bar");
+    }
+
+    [Fact]
+    public void The_booster_bar_shows_its_six_locked_slots()
+    {
+        // Six dark slots along the bottom middle, each with a gold lock (1280x720: 588 px from x 346).
+        int gold = shot.Count(346, 600, 934, 708, MomentShot.Gold);
+        int dark = shot.Count(346, 600, 934, 708, c => Math.Max(c.Red, Math.Max(c.Green, c.Blue)) < 80);
+        Assert.True(gold > 1200, $"{gold} lock pixels");
+        Assert.True(dark > 20000, $"{dark} slot pixels");
+        // The slots are the bar's, not the map's: the same strip beside them is ground.
+        Assert.True(shot.Count(0, 600, 300, 708, c => Math.Max(c.Red, Math.Max(c.Green, c.Blue)) < 80) < 2000, "dark ground beside the bar");
+    }
+
+    [Fact]
+    public void The_towers_show_their_counts_and_the_opponents_territory_its_outline()
+    {
+        for (int k = 0; k < 4; k++)
+        {
+            var (x, y) = shot.Tower(k);
+            // The count panel stands above the tower: white digits with a dark edge on a side's colour, dark ink on
+            // the neutral grey (tower 2). The lesson's veil over the map takes a little off the white.
+            int light = k == 2
+                ? shot.Count(x - 10, y - 100, x + 45, y - 55, c => Math.Abs(c.Red - c.Blue) < 16 && c.Red is > 150 and < 225)
+                : shot.Count(x - 10, y - 100, x + 45, y - 55, c => c.Red > 210 && c.Green > 210 && c.Blue > 210);
+            int dark = shot.Count(x - 10, y - 100, x + 45, y - 55, c => c.Red < 70 && c.Green < 70 && c.Blue < 70);
+            Assert.True(light > 40 && dark > 30, $"tower {k}'s count: {light} light, {dark} dark pixels");
+        }
+        var (rx, ry) = shot.Tower(3);
+        // The red side's outline runs left of its tower, through the grass.
+        Assert.True(shot.Count(rx - 220, ry - 160, rx - 110, ry + 160, MomentShot.Red) > 1500, "no red outline");
+    }
+}
+
+public sealed class LevelOneEnglishTests(LessonShotEnglish shot) : LevelOneScreenTests(shot), IClassFixture<LessonShotEnglish>;
+public sealed class LevelOnePersianTests(LessonShotPersian shot) : LevelOneScreenTests(shot), IClassFixture<LessonShotPersian>;
+
+public sealed class LevelOneWalkingTests(LessonShotWalking walking, LessonShotEnglish later) : IClassFixture<LessonShotWalking>, IClassFixture<LessonShotEnglish>
+{
+    [Fact]
+    public void The_first_orders_soldiers_walk_from_the_players_tower_to_the_neutral_one()
+    {
+        Assert.Equal("Default", walking.State.GetProperty("state").GetString());
+        // The grass between tower 0 and tower 1, clear of both and of their counts.
+        var (x0, _) = walking.Tower(0);
+        var (x1, y1) = walking.Tower(1);
+        var (_, y0) = walking.Tower(0);
+        int left = x0 + 42, right = x1 - 40, top = y1 + 12, bottom = y0 + 25;
+        int walkers = walking.Count(left, top, right, bottom, LessonShot.Dark);
+        int after = later.Count(left, top, right, bottom, LessonShot.Dark);
+        Assert.True(walkers > 150, $"{walkers} soldier pixels on the way, {after} once they are in");
+        Assert.True(after < walkers / 3, $"{walkers} soldier pixels on the way, {after} once they are in");
+    }
+}
+
+/// <summary>The help text's panel hangs under the strength bar and leaves it, the level's title and the booster bar in sight.</summary>
+public class HelpPanelTests
+{
+    sealed class Shot(string language, string size) : LessonShot(language, 6.5, size, idle: true);
+
+    [Theory]
+    [InlineData("en", "1280x720")]
+    [InlineData("fa", "1280x720")]
+    [InlineData("en", "960x720")]
+    [InlineData("fa", "1680x720")]
+    public void The_help_panel_hangs_under_the_strength_bar_on_every_window_shape(string language, string size)
+    {
+        using var shot = new Shot(language, size);
+        Assert.Equal("First", shot.State.GetProperty("state").GetString());
+        var (x0, y0, x1, y1) = shot.Bar;
+        float k = shot.BarScale;
+        int w = shot.Picture.Width;
+        // The bar is whole: its blue and red segments show.
+        int blue = shot.Count(x0, y0, x1, y1, MomentShot.Blue), red = shot.Count(x0, y0, x1, y1, MomentShot.Red);
+        Assert.True(blue > 900 * k * k && red > 500 * k * k, $"{size} {language}: the strength bar shows {blue} blue and {red} red pixels");
+        // The cream panel with the typed text just under it, as wide as the bar.
+        int under = shot.Count(x0 + (int)(20 * k), (int)(76 * k), x1 - (int)(20 * k), (int)(112 * k), MomentShot.Cream);
+        Assert.True(under > 8000 * k * k, $"{size} {language}: {under} cream pixels under the bar");
+        int ink = shot.Count(x0 + (int)(20 * k), (int)(76 * k), x1 - (int)(20 * k), (int)(112 * k), c => c.Red < 90 && c.Green < 90 && c.Blue < 120);
+        Assert.True(ink > 300 * k * k, $"{size} {language}: {ink} letter pixels in the panel");
+        // The level's title panel beside the bar (on the right in Persian) keeps its pale face (under the lesson's veil).
+        int tx0 = language == "fa" ? w - (int)(310 * k) : (int)(30 * k), tx1 = tx0 + (int)(280 * k);
+        int title = shot.Count(tx0, (int)(20 * k), tx1, (int)(80 * k), c => c.Red > 200 && c.Green > 195 && c.Blue > 170 && c.Red >= c.Blue);
+        Assert.True(title > 6000 * k * k, $"{size} {language}: {title} pixels of the level's title panel");
+        // The panel ends there: the band below it, where the first towers' counts stand, is the map's.
+        int below = shot.Count(x0, (int)(132 * k), x1, (int)(160 * k), MomentShot.Cream);
+        Assert.True(below < 100, $"{size} {language}: {below} cream pixels below the panel");
+    }
+}

@@ -25,6 +25,7 @@ public class CommandLineTests
     [InlineData("screenshot", "--out", "x.png", "--level", "-2")]
     [InlineData("simulate")]                                    // --level is required
     [InlineData("simulate", "--level", "1", "--boosters")]      // the boosters are the autoplayer's
+    [InlineData("screenshot", "--out", "x.png", "--idle", "--autoplay")] // no input and the computer's input
     [InlineData("bench-render", "--sprites", "-5")]
     public void Bad_arguments_fail_before_any_window_opens(params string[] args)
     {

@@ -16,7 +16,7 @@ public class LessonWindowTests
         var data = HexholdProcess.TempFile("data");
         try
         {
-            var run = HexholdProcess.Run(["screenshot", "--scene", "battle", "--level", "1", "--seconds", "6.6", "--size", $"{w}x{h}", "--out", png],
+            var run = HexholdProcess.Run(["screenshot", "--scene", "battle", "--level", "1", "--idle", "--seconds", "6.6", "--size", $"{w}x{h}", "--out", png],
                 new Dictionary<string, string?> { ["HEXHOLD_DATA"] = data, ["HEXHOLD_LESSON_STATE"] = state });
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
             using var doc = JsonDocument.Parse(File.ReadAllText(state));

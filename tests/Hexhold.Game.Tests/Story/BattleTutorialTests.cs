@@ -36,13 +36,18 @@ public class BattleTutorialTests
         Assert.Equal("First", tm.State);
         Assert.Equal([true, true, false, false], Markers(b));
         Assert.True(tm.BlockBooster!.ActiveSelf);
-        // The help is typed one character a frame.
+        // The help is typed one character a frame: the whole text is there from the start (laid out once), and
+        // one more of its characters shows every frame.
         var full = Utility.Lookup(Utility.MainUI, "TutorialBattleText1");
-        Assert.Equal(1, tm.txtHelp!.text.Length);
+        Assert.Equal(full, tm.txtHelp!.text);
+        Assert.Equal(1, tm.txtHelp.maxVisibleCharacters);
         b.Step(5);
-        Assert.Equal(6, tm.txtHelp.text.Length);
+        Assert.Equal(6, tm.txtHelp.maxVisibleCharacters);
+        Assert.True(tm.Typing);
         b.Step(full.Length);
         Assert.Equal(full, tm.txtHelp.text);
+        Assert.Equal(-1, tm.txtHelp.maxVisibleCharacters);
+        Assert.False(tm.Typing);
 
         // A drag to a tower the lesson has not marked is no order.
         b.Host.DragWorld(Flat(b.Towers[0]), Flat(b.Towers[2]));
