@@ -83,7 +83,7 @@ public static class HexholdCommandLine
         var size = SizeOption("Window size");
         var level = LevelOption();
         var autoplay = new Option<bool>("--autoplay") { Description = "Let a computer player play the player's side" };
-        var idle = new Option<bool>("--idle") { Description = "Give no input at all; without it (and without --autoplay) a lesson level's player does what the lesson's hand shows, 1.5 s after it shows it, and nothing else" };
+        var idle = new Option<bool>("--idle") { Description = "Give no input at all; without it (and without --autoplay) a lesson level's player does what the lesson's hand shows once it has read the help (1.5 s more), and nothing else" };
         var file = new Option<FileInfo?>("--file") { Description = "Level text file to use instead of the built-in level" };
         cmd.Options.Add(output); cmd.Options.Add(scene); cmd.Options.Add(seconds); cmd.Options.Add(lang); cmd.Options.Add(size); cmd.Options.Add(level);
         var open = OpenOption();

@@ -65,11 +65,13 @@ public sealed class AutoPlayer : Behaviour
         var ask = tm.Ask;
         if (ask.Kind == Story.LessonAskKind.None) return;
         if (ask.Serial != lessonAsk) { lessonAsk = ask.Serial; lessonWait = 0; }
+        // A new player reads the help to its end before acting on it.
+        if (LessonsOnly && tm.Typing) { lessonWait = 0; return; }
         lessonWait += Time.unscaledDeltaTime;
         // While the lesson holds the clock, reading time changes nothing in the battle: the ask is done at once,
         // so a replay, which gives it at its first chance, stops the clock for as many frames. A lesson follower
         // reads as long as ever: its pictures show the stopped lesson as a player sees it.
-        if (lessonWait < LessonDelay && (Time.timeScale > 0 || LessonsOnly)) return;
+        if (lessonWait < LessonDelay + (LessonsOnly ? tm.HelpReadingSeconds : 0) && (Time.timeScale > 0 || LessonsOnly)) return;
         // Tried again a moment later if it did not take (a tower still on its way to being the player's).
         lessonWait = 0;
         switch (ask.Kind)

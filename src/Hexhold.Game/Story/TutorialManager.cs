@@ -575,6 +575,18 @@ public sealed class TutorialManager : Behaviour
 
     int helpLength;
 
+    /// <summary>Seconds a new player spends reading the help text on show, once it is typed: about four words a second.</summary>
+    public float HelpReadingSeconds
+    {
+        get
+        {
+            if (txtBack is not { ActiveSelf: true } || txtHelp?.text is not { Length: > 0 } text) return 0;
+            int words = 1;
+            for (int k = 1; k < text.Length; k++) if (char.IsWhiteSpace(text[k]) && !char.IsWhiteSpace(text[k - 1])) words++;
+            return words / 4f;
+        }
+    }
+
     /// <summary>Whether the help text is still being typed.</summary>
     public bool Typing { get; private set; }
 

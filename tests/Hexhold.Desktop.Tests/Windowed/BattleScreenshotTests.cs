@@ -186,23 +186,24 @@ public abstract class LessonShot : IDisposable
 /// <summary>The pictures of the README: 12 seconds into level 1, in each language.</summary>
 public sealed class LessonShotEnglish() : LessonShot("en", 12);
 public sealed class LessonShotPersian() : LessonShot("fa", 12);
-/// <summary>Just after the first order: its soldiers on their way.</summary>
-public sealed class LessonShotWalking() : LessonShot("en", 7.3);
+/// <summary>The same moment with nobody playing: nothing of the player's walks.</summary>
+public sealed class LessonShotIdle() : LessonShot("en", 12, idle: true);
+/// <summary>After the lesson's five-second wait: the hand shows the second order.</summary>
+public sealed class LessonShotHand() : LessonShot("en", 16);
 
 public abstract class LevelOneScreenTests(LessonShot shot)
 {
     [Fact]
-    public void The_player_gave_the_lessons_first_order_only_and_the_hand_shows_the_next()
+    public void The_first_orders_soldiers_walk_to_the_neutral_tower_they_took()
     {
-        // The first order (tower 0 to tower 1) took tower 1; the hand now shows the second, from tower 1 to tower 2.
-        Assert.Equal("Second", shot.State.GetProperty("state").GetString());
+        // The player read the help, gave the first order (tower 0 to tower 1) and took tower 1 with its first
+        // soldiers; the rest still walk, and the lesson waits before it shows the next order.
+        Assert.Equal("Default", shot.State.GetProperty("state").GetString());
         var (x1, y1) = shot.Tower(1);
         var (x2, y2) = shot.Tower(2);
         Assert.True(shot.Count(x1 - 25, y1 - 20, x1 + 25, y1 + 30, MomentShot.Blue) > 400, "tower 1 is not the player's blue");
         Assert.True(shot.Count(x2 - 25, y2 - 20, x2 + 25, y2 + 30, MomentShot.Blue) < 100, "tower 2 was taken too");
-        var tip = shot.State.GetProperty("tip");
-        int tx = (int)tip[0].GetSingle(), ty = (int)tip[1].GetSingle();
-        Assert.True(shot.Count(tx - 20, ty, tx + 70, ty + 120, LessonShot.White) > 1200, $"no hand at {tx},{ty}");
+        Assert.True(LevelOneWalkingTests.Walkers(shot) > 150, $"{LevelOneWalkingTests.Walkers(shot)} soldier pixels between tower 0 and tower 1");
     }
 
     [Fact]
@@ -253,21 +254,39 @@ public abstract class LevelOneScreenTests(LessonShot shot)
 public sealed class LevelOneEnglishTests(LessonShotEnglish shot) : LevelOneScreenTests(shot), IClassFixture<LessonShotEnglish>;
 public sealed class LevelOnePersianTests(LessonShotPersian shot) : LevelOneScreenTests(shot), IClassFixture<LessonShotPersian>;
 
-public sealed class LevelOneWalkingTests(LessonShotWalking walking, LessonShotEnglish later) : IClassFixture<LessonShotWalking>, IClassFixture<LessonShotEnglish>
+public sealed class LevelOneWalkingTests(LessonShotEnglish followed, LessonShotIdle idle) : IClassFixture<LessonShotEnglish>, IClassFixture<LessonShotIdle>
+{
+    /// <summary>Dark soldier edges on the grass between tower 0 and tower 1, clear of both and of their counts.</summary>
+    public static int Walkers(LessonShot shot)
+    {
+        var (x0, y0) = shot.Tower(0);
+        var (x1, y1) = shot.Tower(1);
+        return shot.Count(x0 + 42, y1 + 12, x1 - 40, y0 + 25, LessonShot.Dark);
+    }
+
+    [Fact]
+    public void The_walkers_are_the_players_order_not_the_ground()
+    {
+        // With nobody playing, the hand still waits on its first order and the same grass holds no soldier.
+        Assert.Equal("First", idle.State.GetProperty("state").GetString());
+        int walkers = Walkers(followed), none = Walkers(idle);
+        Assert.True(none < walkers / 3, $"{walkers} soldier pixels on the way, {none} with nobody playing");
+    }
+}
+
+public sealed class LessonHandTests(LessonShotHand shot) : IClassFixture<LessonShotHand>
 {
     [Fact]
-    public void The_first_orders_soldiers_walk_from_the_players_tower_to_the_neutral_one()
+    public void After_the_wait_the_hand_shows_the_second_order()
     {
-        Assert.Equal("Default", walking.State.GetProperty("state").GetString());
-        // The grass between tower 0 and tower 1, clear of both and of their counts.
-        var (x0, _) = walking.Tower(0);
-        var (x1, y1) = walking.Tower(1);
-        var (_, y0) = walking.Tower(0);
-        int left = x0 + 42, right = x1 - 40, top = y1 + 12, bottom = y0 + 25;
-        int walkers = walking.Count(left, top, right, bottom, LessonShot.Dark);
-        int after = later.Count(left, top, right, bottom, LessonShot.Dark);
-        Assert.True(walkers > 150, $"{walkers} soldier pixels on the way, {after} once they are in");
-        Assert.True(after < walkers / 3, $"{walkers} soldier pixels on the way, {after} once they are in");
+        Assert.Equal("Second", shot.State.GetProperty("state").GetString());
+        var (x1, y1) = shot.Tower(1);
+        var (x2, y2) = shot.Tower(2);
+        Assert.True(shot.Count(x1 - 25, y1 - 20, x1 + 25, y1 + 30, MomentShot.Blue) > 400, "tower 1 is not the player's blue");
+        Assert.True(shot.Count(x2 - 25, y2 - 20, x2 + 25, y2 + 30, MomentShot.Blue) < 100, "tower 2 was taken before the hand asked");
+        var tip = shot.State.GetProperty("tip");
+        int tx = (int)tip[0].GetSingle(), ty = (int)tip[1].GetSingle();
+        Assert.True(shot.Count(tx - 20, ty, tx + 70, ty + 120, LessonShot.White) > 1200, $"no hand at {tx},{ty}");
     }
 }
 
