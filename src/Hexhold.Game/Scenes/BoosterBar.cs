@@ -239,19 +239,19 @@ internal static class BoosterBar
             area.isTrigger = true;
             area.enabled = false;
             var ground = go.AddComponent<SpriteRenderer>();
-            ground.sprite = marker ?? Placeholders.Disc("meteorite_area", 64, 32);
+            ground.sprite = marker ?? FallbackShapes.Disc("meteorite_area", 64, 32);
             ground.color = new Color(1f, 0.2f, 0.05f, 0.9f);
             ground.drawMode = SpriteDrawMode.Sliced;
             ground.size = MeteoriteRadius * 2.4f;
             ground.sortingOrder = 7;
 
             var fall = new GameObject("Rock", false, go.transform).AddComponent<SpriteRenderer>();
-            fall.sprite = rock ?? Placeholders.Disc("meteorite_rock", 32, 32);
+            fall.sprite = rock ?? FallbackShapes.Disc("meteorite_rock", 32, 32);
             fall.color = rock is null ? new Color(0.9f, 0.4f, 0.1f, 1f) : Color.white;
             fall.sortingOrder = 45;
 
             var impact = Bursts.OneShot(new GameObject("Impact", false, go.transform).AddComponent<ParticleSystem>(),
-                spark ?? Placeholders.Disc("meteorite_spark", 16, 16), 60, 0.8f, 4f, 0.9f, new Color(1f, 0.7f, 0.2f, 1f), 1f);
+                spark ?? FallbackShapes.Disc("meteorite_spark", 16, 16), 60, 0.8f, 4f, 0.9f, new Color(1f, 0.7f, 0.2f, 1f), 1f);
             impact.sortingOrder = 46;
             return area;
         }
@@ -260,7 +260,7 @@ internal static class BoosterBar
     /// <summary>The plague's cloud over the struck tower: a few slow puffs.</summary>
     static ParticleSystem PlagueCloud(Sprite? cloud)
     {
-        var ps = Bursts.OneShot(new GameObject("PlagueCloud").AddComponent<ParticleSystem>(), cloud ?? Placeholders.Disc("plague_puff", 32, 32),
+        var ps = Bursts.OneShot(new GameObject("PlagueCloud").AddComponent<ParticleSystem>(), cloud ?? FallbackShapes.Disc("plague_puff", 32, 32),
             6, 1.6f, 0.8f, 1.6f, cloud is null ? new Color(0.45f, 0.85f, 0.3f, 0.8f) : Color.white, 0.5f, endSize: 0.2f, duration: 1.5f, maxParticles: 8);
         ps.sortingOrder = 42;
         return ps;

@@ -99,12 +99,12 @@ public static class GameScenes
     // The full mark's rim centre (x 104, y 69 from its top, of 208 x 120) on the plate's centre.
     static readonly Vector2 FullPivot = new((104f + 3f * PlatePixelsPerUnit) / 208f, (120f - 69f - 35f * PlatePixelsPerUnit) / 120f);
 
-    /// <summary>The battle's pictures: the pack's where its files are there, generated placeholders where not.</summary>
+    /// <summary>The battle's pictures: the pack's where its files are there, plain generated shapes where not.</summary>
     sealed class Art
     {
-        public readonly Sprite Disc = Placeholders.Disc("disc", 64, 32);
-        public readonly Sprite Square = Placeholders.Square("square", 8, 8);
-        public readonly Sprite Hex = Placeholders.Hex("hex", 64, 64);
+        public readonly Sprite Disc = FallbackShapes.Disc("disc", 64, 32);
+        public readonly Sprite Square = FallbackShapes.Square("square", 8, 8);
+        public readonly Sprite Hex = FallbackShapes.Hex("hex", 64, 64);
         public readonly Sprite[] Walkers = new Sprite[8];
         public readonly Tile[] Palette;
         /// <summary>Per side: the tower and the walking pictures, multiplied by the side's colour.</summary>
@@ -153,7 +153,7 @@ public static class GameScenes
 
         public Art()
         {
-            for (int d = 0; d < 8; d++) Walkers[d] = Placeholders.Walker("walker" + d, d, 16, 32);
+            for (int d = 0; d < 8; d++) Walkers[d] = FallbackShapes.Walker("walker" + d, d, 16, 32);
             Palette =
             [
                 Ground("Grass", "tile_grass", new Color(0.35f, 0.65f, 0.3f, 1f)),
@@ -168,7 +168,7 @@ public static class GameScenes
             ];
             if (BattleSetup.NoPictures)
             {
-                // The placeholders stand in.
+                // The plain shapes are drawn instead.
                 for (int side = 0; side < 6; side++) Soldiers[side] = new Sprite?[WalkPictures];
                 return;
             }

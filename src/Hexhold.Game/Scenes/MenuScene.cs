@@ -115,7 +115,7 @@ public static class MenuScene
         var rend = layer.AddComponent<TilemapRenderer>();
         rend.sortingOrder = -100;
         Tile T(string name, string file, Color flat) =>
-            Pic(file, new Vector2(0.5f, 0.5f), 200f) is { } s ? new Tile { name = name, sprite = s, color = Color.white } : new Tile { name = name, sprite = Placeholders.Hex("hex", 64, 64), color = flat };
+            Pic(file, new Vector2(0.5f, 0.5f), 200f) is { } s ? new Tile { name = name, sprite = s, color = Color.white } : new Tile { name = name, sprite = FallbackShapes.Hex("hex", 64, 64), color = flat };
         var grass = T("Grass", "tile_grass", new Color(0.35f, 0.65f, 0.3f, 1f));
         var dark = T("DarkGrass", "tile_grass_dark", new Color(0.25f, 0.5f, 0.22f, 1f));
         var dirt = T("Dirt", "tile_dirt", new Color(0.5f, 0.38f, 0.25f, 1f));
@@ -166,14 +166,14 @@ public static class MenuScene
                 var old = new GameObject("Old", true, lot.transform);
                 old.transform.localScale = new Vector3(scale, scale, 1);
                 var r = old.AddComponent<SpriteRenderer>();
-                r.sprite = Pic($"town_{p.Kind}_old", foot) ?? Placeholders.Square("old", 8, 8);
+                r.sprite = Pic($"town_{p.Kind}_old", foot) ?? FallbackShapes.Square("old", 8, 8);
                 r.sortingOrder = Depth(p.Y);
                 b.Old = old;
             }
             var nw = new GameObject("New", true, lot.transform);
             nw.transform.localScale = new Vector3(scale, scale, 1);
             var nr = nw.AddComponent<SpriteRenderer>();
-            nr.sprite = Pic($"town_{p.Kind}_new", foot) ?? Placeholders.Square("new", 8, 8);
+            nr.sprite = Pic($"town_{p.Kind}_new", foot) ?? FallbackShapes.Square("new", 8, 8);
             nr.sortingOrder = Depth(p.Y);
             nw.AddComponent<ObjectData>();
             if (p.Kind == "mill")
@@ -292,7 +292,7 @@ public static class MenuScene
 
     static ParticleSystem Burst(GameObject go, Color color, int count, float speed, float life)
     {
-        var ps = Bursts.OneShot(go.AddComponent<ParticleSystem>(), Ui("ui_glow") ?? Placeholders.Disc("disc", 64, 32), count, life, speed, 0.35f, color, 0.4f);
+        var ps = Bursts.OneShot(go.AddComponent<ParticleSystem>(), Ui("ui_glow") ?? FallbackShapes.Disc("disc", 64, 32), count, life, speed, 0.35f, color, 0.4f);
         ps.sortingOrder = 3000;
         return ps;
     }

@@ -8,7 +8,7 @@ namespace Hexhold.Game.Scenes;
 /// <summary>
 /// The picture pack under content/Sprites. Tintable pictures are read into memory once and multiplied by each
 /// side's colour here, because the battle's own code sets its renderers' colours (soldiers flash, arrows turn red).
-/// Every picture is null when its file is missing, so callers keep their placeholders.
+/// Every picture is null when its file is missing, so callers keep their plain shapes.
 /// </summary>
 internal static class PackPictures
 {

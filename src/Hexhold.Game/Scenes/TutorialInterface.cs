@@ -113,7 +113,7 @@ internal static class TutorialInterface
         var ring = Box("Ring", pointerGo.transform, Pic("lesson_ring"), Color.white, false);
         Centred(ring.rectTransform, new Vector2(96, 96));
         ring.gameObject.SetActive(false);
-        var hand = Box("Hand", pointerGo.transform, Pic("lesson_hand") ?? Placeholders.Disc("lesson_hand", 32, 32), Color.white, false);
+        var hand = Box("Hand", pointerGo.transform, Pic("lesson_hand") ?? FallbackShapes.Disc("lesson_hand", 32, 32), Color.white, false);
         var hr = hand.rectTransform;
         hr.SetAnchors(Vector2.Zero, Vector2.Zero);
         hr.pivot = HandTip;

@@ -178,7 +178,7 @@ public class StringTableTests
         {
             Assert.False(string.IsNullOrWhiteSpace(text), $"{table}.en: \"{key}\" is empty");
             Assert.False(string.IsNullOrWhiteSpace(fa[key]), $"{table}.fa-IR: \"{key}\" is empty");
-            Assert.Equal(Placeholders(text), Placeholders(fa[key]));
+            Assert.Equal(FallbackShapes(text), FallbackShapes(fa[key]));
             // Persian text is written in Persian: no Latin letters, no Western digits.
             Assert.DoesNotMatch("[A-Za-z0-9]", Regex.Replace(fa[key], @"\{(count|name)\}", ""));
         }
@@ -192,5 +192,5 @@ public class StringTableTests
             Assert.True(en.ContainsKey(key), key);
     }
 
-    static string[] Placeholders(string s) => [.. Regex.Matches(s, @"\{[a-z]+\}").Select(m => m.Value).Order(StringComparer.Ordinal)];
+    static string[] FallbackShapes(string s) => [.. Regex.Matches(s, @"\{[a-z]+\}").Select(m => m.Value).Order(StringComparer.Ordinal)];
 }

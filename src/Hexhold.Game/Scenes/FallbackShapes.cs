@@ -2,8 +2,8 @@ using Hexhold.Engine;
 
 namespace Hexhold.Game.Scenes;
 
-/// <summary>Simple generated pictures for the battle until real art lands.</summary>
-internal static class Placeholders
+/// <summary>Plain generated shapes, drawn where a picture file of the content is missing, so that a damaged content folder still plays.</summary>
+internal static class FallbackShapes
 {
     public static Sprite Disc(string name, int size, float ppu) => Shape(name, size, ppu, static (x, y, r) => x * x + y * y <= r * r ? 255 : 0);
 
