@@ -171,6 +171,8 @@ public sealed class PointerPlayTests
         readonly string? folder = Environment.GetEnvironmentVariable("HEXHOLD_PLAY_SHOTS") is { Length: > 0 } f ? f : null;
         readonly HashSet<string> taken = new();
 
+        public bool Wanted => folder is not null;
+
         public void Take(string name)
         {
             if (folder is null || !taken.Add(name)) return;
@@ -191,7 +193,7 @@ public sealed class PointerPlayTests
     /// </summary>
     static int FollowLesson(Game game, string window, Shots shots)
     {
-        int drags = 0;
+        int drags = 0, again = 0;
         string? tried = null;
         var triedAt = DateTime.MinValue;
         var end = DateTime.UtcNow + TimeSpan.FromMinutes(4);
@@ -212,8 +214,16 @@ public sealed class PointerPlayTests
             Thread.Sleep(1200);
             if (shows.Step == 0) shots.Take("1-lesson-hand");
             if (shows.Over.Length == 0) Drag(window, [At(shows.From), At(shows.To)]);
-            else GroupDrag(game, window, shots, At, shows);
+            else
+            {
+                GroupDrag(game, window, shots, At, shows);
+                // The whole army on its way.
+                if (shots.Wanted) { Thread.Sleep(1500); shots.Take("3-battle"); }
+            }
             drags++;
+            // A person who gave the order the hand shows six times and saw nothing change would stop here.
+            again = shows.Line == tried ? again + 1 : 1;
+            Assert.True(again < 6, $"the lesson did not take the order it shows after {again} tries: {shows.Line}\n" + game.Log);
             tried = shows.Line;
             triedAt = DateTime.UtcNow;
             Until(() => LessonNow(game)?.Line != shows.Line || game.Last(l => l == "lesson: done") is not null, game, TimeSpan.FromSeconds(3));
@@ -326,7 +336,8 @@ public sealed class PointerPlayTests
                 if (tapToLeave) Xdotool("mousemove", "--window", window, S(W / 2), S(H / 2), "sleep", "0.1", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
                 else Xdotool("key", "--window", window, "Escape");
             }
-            if (tries is 8 or 11 or 14) shots.Take($"5-win-coins-{tries}");
+            // Pictures of the show as it runs: the star and coins flying, the count going up.
+            if (tries > 4 && shots.Wanted) shots.Take($"5-win-{tries:00}");
             return false;
         }, game, TimeSpan.FromMinutes(1)), "the win screen did not count the coins\n" + game.Log);
         var coins = CoinsLine.Match(game.Line(counted));
@@ -339,6 +350,11 @@ public sealed class PointerPlayTests
         Assert.True(frames >= Math.Min(reward, 2), $"the coins were not counted up: {game.Line(counted)}");
 
         // Through the clouds to the menu: they close (their animation), cover the screen, and the menu is shown.
+        if (shots.Wanted && Until(() => game.Find(l => l == "clouds: closing", counted) >= 0, game, TimeSpan.FromSeconds(10)))
+        {
+            Thread.Sleep(250);
+            shots.Take("6-clouds");
+        }
         Assert.True(Until(() => game.Find(l => l == "menu: shown", counted) >= 0, game, TimeSpan.FromMinutes(1)),
             "the win screen did not lead back to the menu\n" + game.Log);
         int closing = game.Find(l => l == "clouds: closing", counted), closed = game.Find(l => l == "clouds: closed", counted),
@@ -346,6 +362,6 @@ public sealed class PointerPlayTests
         Assert.True(closing > counted && closed > closing && menu > closed, "the battle was not left through the closing clouds\n" + game.Log);
         Assert.True(game.Running, "the game ended instead of showing the menu\n" + game.Log);
         Thread.Sleep(1500);
-        shots.Take("6-menu");
+        shots.Take("7-menu");
     }
 }
