@@ -9,7 +9,7 @@ if [ $# -ne 1 ] || [ -z "$1" ]; then
   echo "usage: tools/play-level1.sh FOLDER   (the folder the pictures of the play are saved in)" >&2
   exit 1
 fi
-mkdir -p "$1" || { echo "play-level1: cannot make the folder $1" >&2; exit 2; }
+mkdir -p "$1" 2>/dev/null || { echo "play-level1: cannot make the folder $1" >&2; exit 2; }
 out=$(cd "$1" && pwd)
 cd "$(dirname "$0")/.."
 source tools/setup.sh
