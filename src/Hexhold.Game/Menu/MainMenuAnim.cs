@@ -148,16 +148,19 @@ public sealed class MainMenuAnim : Behaviour, IStartCountdown
         for (int k = 0; k < Coins.Length; k++) Coins[k].gameObject.SetActive(false);
         // One coin a frame reads as a count; big rewards take bigger steps so the count never drags on.
         int step = Math.Max(1, (Reward + CountFrames - 1) / CountFrames);
+        int from = coin, frames = 0;
         for (int added = 0; added < Reward;)
         {
             int n = Math.Min(step, Reward - added);
             added += n;
             coin += n;
             if (txtCoin is not null) txtCoin.text = LocalizationData.Number(coin);
+            frames++;
             yield return new WaitForEndOfFrame();
         }
         SoundManager.Instance?.PlayCoin(false);
         Counting = false;
+        Log.Write($"win: coins counted {from} + {Reward} = {coin} in {frames} frames; the clouds close");
         SceneTransition.i.CloseCloud();
     }
 

@@ -71,12 +71,16 @@ public sealed class SceneTransition : Behaviour
     {
         if (isClosed) return;
         isClosed = true;
-        if (MyAnim is { } a && a.HasState(CloseState)) a.Play(CloseState);
+        if (MyAnim is { } a && a.HasState(CloseState)) { Log.Write("clouds: closing"); a.Play(CloseState); }
         else ChangeScene();
     }
 
     /// <summary>Called by the close animation when the screen is covered.</summary>
-    public void ChangeScene() => StartCoroutine(St());
+    public void ChangeScene()
+    {
+        Log.Write("clouds: closed");
+        StartCoroutine(St());
+    }
 
     IEnumerator St()
     {

@@ -361,7 +361,8 @@ internal static class BattleInterface
         next.color = new Color(0.3f, 0.33f, 0.42f, 1f);
         result.Tap = tapGo;
         result.txtNext = next;
-        // The whole panel answers the tap, not only the words.
+        // The whole panel answers the tap, not only the words: its picture takes the pointer's hits.
+        panel.GetComponent<Image>()!.raycastTarget = true;
         var button = panel.gameObject.AddComponent<Button>();
         button.transition = Selectable.Transition.None;
         button.onClick.AddListener(result.Win);

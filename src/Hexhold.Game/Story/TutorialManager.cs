@@ -103,10 +103,62 @@ public sealed class TutorialManager : Behaviour
     // PERF: every frame; a few comparisons.
     protected override void LateUpdate()
     {
+        LogShown();
         if (!Running) return;
         var gc = GameController.Instace;
         // Won, lost, or stopped for the way home: the lesson is over, and gives the clock and the input back.
         if (gc is null || gc.Decided || (gc.StopGame && !IntroOpen)) EndLesson();
+    }
+
+    // What the lesson shows, one log line whenever it changes, so a bug report (and automated play through the
+    // window) can tell which towers are marked and which order the hand asks for. Towers are numbered from 1, as the
+    // battle's own lines number them.
+    long shownMarkers = -1;
+    int shownAsk = -1;
+    string shownState = "";
+    bool shownEnd;
+
+    // PERF: every frame of a lesson; a bit per tower, and a line only on a change.
+    void LogShown()
+    {
+        if (!Started || shownEnd) return;
+        if (!Running)
+        {
+            shownEnd = true;
+            Log.Write(Done ? "lesson: done" : "lesson: ended");
+            return;
+        }
+        var towers = GameController.Instace?.tower ?? [];
+        long marked = 0;
+        for (int k = 0; k < towers.Length && k < 64; k++)
+            if (MarkerShown(k)) marked |= 1L << k;
+        if (marked == shownMarkers && Ask.Serial == shownAsk && ReferenceEquals(State, shownState)) return;
+        shownMarkers = marked;
+        shownAsk = Ask.Serial;
+        shownState = State;
+        var sb = new System.Text.StringBuilder("lesson: step ").Append(step).Append(' ').Append(State).Append("; ");
+        var ask = Ask;
+        switch (ask.Kind)
+        {
+            case LessonAskKind.Order:
+                sb.Append("order ").Append(ask.From + 1).Append('>').Append(ask.To + 1);
+                if (ask.Over is { Length: > 0 } over)
+                {
+                    sb.Append(" over ");
+                    for (int k = 0; k < over.Length; k++) sb.Append(k > 0 ? "," : "").Append(over[k] + 1);
+                }
+                break;
+            case LessonAskKind.Booster: sb.Append("booster ").Append(ask.Booster); break;
+            case LessonAskKind.TutorialButton: sb.Append("button"); break;
+            case LessonAskKind.Close: sb.Append("close"); break;
+            default: sb.Append("wait"); break;
+        }
+        sb.Append("; marked");
+        bool any = false;
+        for (int k = 0; k < towers.Length && k < 64; k++)
+            if ((marked & (1L << k)) != 0) { sb.Append(any ? ',' : ' ').Append(k + 1); any = true; }
+        if (!any) sb.Append(" none");
+        Log.Write(sb.ToString());
     }
 
     // ---------------------------------------------------------------- the interface's start of a lesson
