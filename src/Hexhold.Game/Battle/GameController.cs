@@ -382,6 +382,30 @@ public abstract class GameController : Behaviour
             b.ChagePosDefualt(BoosterType.Shild);
         }
         ClearField();
+        FinalBar();
+    }
+
+    /// <summary>
+    /// The strength bar as the battle ends: its once-a-second refresh stops with the battle, so without this it
+    /// keeps the sides as they stood up to a second before the last capture. Walkers are gone by now, so the towers
+    /// are every side's soldiers. The bookkeeping list is left alone.
+    /// </summary>
+    void FinalBar()
+    {
+        if (PlayerNumberShow.Instace is not { } bar) return;
+        var counts = new List<int>(AllSoldiers.Count);
+        for (int i = 0; i < AllSoldiers.Count; i++) counts.Add(0);
+        int sum = 0;
+        for (int i = 0; i < tower.Length; i++)
+        {
+            int side = (int)tower[i].type;
+            if ((uint)side >= (uint)counts.Count) continue;
+            counts[side] += tower[i].Number;
+            sum += tower[i].Number;
+        }
+        if (sum <= 0) return;
+        bar.SetMaxValue(sum);
+        bar.Calculate(counts);
     }
 
     void ClearField()
@@ -404,6 +428,7 @@ public abstract class GameController : Behaviour
             b.BlackScreanBooster?.SetActive(true);
         }
         ClearField();
+        FinalBar();
         yield return new WaitForSeconds(0.4f);
         var order = Tower.TowerOrder(tower);
         for (int k = 0; k < order.Length; k++)

@@ -15,6 +15,8 @@ public sealed class MainMenuAnim : Behaviour, IStartCountdown
     public Image? Side, ImCoin, ImStar, ImStarMenu;
     public Image[] Coins = [];
     public RectTransform? Character;
+    /// <summary>The panel's own face (its picture and title), which leaves with <see cref="Side"/>: the counters stay.</summary>
+    public Graphic[] Face = [];
     public Transform? CoinTrasform, StarTrasform;
     public Text? txtNext, txtPoint, txtCoin, txtStar, txtSing, txtRetry;
     public GameObject? Tap;
@@ -130,6 +132,7 @@ public sealed class MainMenuAnim : Behaviour, IStartCountdown
         Fade(ImCoin, Color.white.WithAlpha(0), 0.5f, 0.7f);
         Character?.TweenAnchorPosX(-350, 0.5f).SetDelay(1f);
         Fade(Side, Color.white.WithAlpha(0), 0.7f, 1f);
+        for (int k = 0; k < Face.Length; k++) Fade(Face[k], Face[k].color.WithAlpha(0), 0.7f, 1f);
     }
 
     static void Fade(Graphic? g, Color to, float seconds, float delay)

@@ -299,6 +299,10 @@ internal static class BattleInterface
         result.Side = side;
         var title = Title(panel, "WinTitle", new Color(0.3f, 0.7f, 0.3f, 1f), pic);
         result.Character = title;
+        // The panel empties as the star and coins fly: its face goes too, and the counters over the battle stay.
+        var face = new List<Graphic> { panel.GetComponent<Image>()! };
+        face.AddRange(title.GetComponentsInChildren<Graphic>(true));
+        result.Face = face.ToArray();
 
         // The counters the star and coins fly to, over the panel.
         var counters = Node("Counters", panel);

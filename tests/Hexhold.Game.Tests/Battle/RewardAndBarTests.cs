@@ -82,3 +82,32 @@ public class RewardAndBarTests
         Assert.Equal(0, bar.ValueBars[0]!.sizeDelta.X);
     }
 }
+
+public class StrengthBarAtTheEndTests
+{
+    [Theory]
+    [InlineData(true)]   // the player takes the last opponent tower
+    [InlineData(false)]  // the opponent takes the player's last tower
+    public void The_bar_shows_the_sides_as_the_battle_ended_not_a_second_before(bool playerWins)
+    {
+        // One wave settles it; the bar's once-a-second refresh stops with the battle.
+        var level = playerWins
+            ? Levels.Line("ModeOne", 1, [(0, 60, 100, 1000f), (1, 5, 100, 1000f)])
+            : Levels.Line("ModeOne", 1, [(1, 60, 100, 1000f), (0, 5, 100, 1000f)]);
+        using var b = new BattleFixture(level);
+        if (playerWins) b.Order(1, 0);
+        else
+        {
+            var gp = GamePlay.Instance!;
+            b.Controller.attackedEnemys[1].AttackSolider = 40;
+            gp.StartCoroutine(gp.WaitFor(0, 1, 20, 0.5f, PartType.EnemyOne));
+        }
+        for (int k = 0; k < 40 && !b.Controller.StopGame; k++) b.Seconds(0.5f);
+        Assert.True(b.Controller.StopGame, "the battle did not end");
+        b.Seconds(0.3f);
+        var bar = PlayerNumberShow.Instace!;
+        int loser = playerWins ? 1 : 0, winner = playerWins ? 0 : 1;
+        Assert.Equal("", bar.TextNumber[loser]!.text);
+        Assert.Equal(bar.LegthOfBackGround, bar.ValueBars[winner]!.sizeDelta.X, 1);
+    }
+}

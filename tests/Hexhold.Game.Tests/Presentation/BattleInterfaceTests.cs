@@ -159,5 +159,9 @@ public class BattleInterfaceTests
         if (reward == 0) Assert.Equal(0, counted);
         else Assert.InRange(counted, 2, MainMenuAnim.CountFrames + 1);
         Assert.True(transition.IsClosed);
+        // The emptied panel has gone with its title; the counters the star and coins flew to are still there.
+        Assert.NotEmpty(anim.Face);
+        foreach (var g in anim.Face) Assert.True(g.color.a < 0.01f, $"{g.name} still shows (alpha {g.color.a})");
+        Assert.Equal(1f, anim.txtCoin.color.a, 2);
     }
 }
