@@ -132,14 +132,17 @@ public sealed class Dialogue : Behaviour
             PlayVoice(who.Voice);
 
             var text = Utility.Instance.GetStringFromLocalizedTable(Utility.MainUI, line.Contant);
+            // The whole line is laid out once and revealed: typing shapes nothing anew and the lines never re-flow.
+            if (Contant is not null) { Contant.text = text; Contant.maxVisibleCharacters = 0; }
             for (int k = 1; k <= text.Length; k++)
             {
                 // A surrogate pair or a joiner is never cut in half.
                 if (k < text.Length && char.IsHighSurrogate(text[k - 1])) continue;
-                if (Contant is not null) Contant.text = text[..k];
+                if (Contant is not null) Contant.maxVisibleCharacters = k;
                 if (Next) break;
                 yield return typeWait;
             }
+            if (Contant is not null) Contant.maxVisibleCharacters = -1;
             SoundManager.Instance?.PlayDialogue(false);
 
             for (int w = 0; w < MaxWaits && !Next; w++) yield return halfWait;

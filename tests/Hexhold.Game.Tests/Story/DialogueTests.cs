@@ -15,6 +15,9 @@ public sealed class DialogueTests
 
     static string Text(string key) => Utility.Instance.GetStringFromLocalizedTable(Utility.MainUI, key);
 
+    /// <summary>What the line shows so far: the whole line is laid out once and revealed a character at a time.</summary>
+    static string Shown(Hexhold.Engine.Text t) => t.maxVisibleCharacters < 0 ? t.text : t.text[..Math.Min(t.text.Length, t.maxVisibleCharacters)];
+
     [Fact]
     public void Next_during_typing_stops_the_line_and_the_next_one_follows_at_once()
     {
@@ -22,13 +25,14 @@ public sealed class DialogueTests
         var d = Dialogue.i!;
         d.TutorialDilogue(Two());
         m.Host.StepSeconds(0.2f);
-        var partial = d.Contant!.text;
+        var partial = Shown(d.Contant!);
         Assert.True(partial.Length > 0 && partial.Length < Text(First).Length, partial);
         d.BtnNext();
         m.Host.Step(2);
         Assert.Equal("Bram the Builder", d.Name!.text);
-        Assert.StartsWith(d.Contant.text, Text(Second), StringComparison.Ordinal);
-        Assert.True(d.Contant.text.Length < 5, "the second line did not start typing afresh");
+        Assert.Equal(Text(Second), d.Contant!.text);
+        Assert.StartsWith(Shown(d.Contant), Text(Second), StringComparison.Ordinal);
+        Assert.True(Shown(d.Contant).Length < 5, "the second line did not start typing afresh");
     }
 
     [Fact]
@@ -39,13 +43,13 @@ public sealed class DialogueTests
         int ends = 0;
         d.DialogueEnd += (_, e) => { Assert.Equal(0, e.Number); ends++; };
         d.TutorialDilogue(Two());
-        Assert.True(m.Host.StepUntil(() => d.Contant!.text == Text(First), 600));
+        Assert.True(m.Host.StepUntil(() => Shown(d.Contant!) == Text(First), 600));
         m.Host.StepSeconds(9.5f);
         Assert.Equal("Elder Maren", d.Name!.text);
         m.Host.StepSeconds(0.8f);
         Assert.Equal("Bram the Builder", d.Name.text);
         Assert.Equal(0, ends);
-        Assert.True(m.Host.StepUntil(() => d.Contant!.text == Text(Second), 600));
+        Assert.True(m.Host.StepUntil(() => Shown(d.Contant!) == Text(Second), 600));
         m.Host.StepSeconds(9.5f);
         Assert.Equal(0, ends);
         m.Host.StepSeconds(0.8f);
