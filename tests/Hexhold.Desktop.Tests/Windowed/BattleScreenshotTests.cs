@@ -157,6 +157,15 @@ public abstract class LessonShot : IDisposable
         return ((int)t[0].GetSingle(), (int)t[1].GetSingle());
     }
 
+    /// <summary>The first order took tower 1 and nothing else: tower 1 is the player's blue, tower 2 is not.</summary>
+    public void AssertOnlyTowerOneTaken()
+    {
+        var (x1, y1) = Tower(1);
+        var (x2, y2) = Tower(2);
+        Assert.True(Count(x1 - 25, y1 - 20, x1 + 25, y1 + 30, MomentShot.Blue) > 400, "tower 1 is not the player's blue");
+        Assert.True(Count(x2 - 25, y2 - 20, x2 + 25, y2 + 30, MomentShot.Blue) < 100, "tower 2 was taken too");
+    }
+
     /// <summary>The top bar's scale: it matches the width up to 16:9 and the height beyond.</summary>
     public float BarScale => (float)Picture.Width / Picture.Height > 16f / 9f ? Picture.Height / 720f : Picture.Width / 1280f;
 
@@ -199,10 +208,7 @@ public abstract class LevelOneScreenTests(LessonShot shot)
         // The player read the help, gave the first order (tower 0 to tower 1) and took tower 1 with its first
         // soldiers; the rest still walk, and the lesson waits before it shows the next order.
         Assert.Equal("Default", shot.State.GetProperty("state").GetString());
-        var (x1, y1) = shot.Tower(1);
-        var (x2, y2) = shot.Tower(2);
-        Assert.True(shot.Count(x1 - 25, y1 - 20, x1 + 25, y1 + 30, MomentShot.Blue) > 400, "tower 1 is not the player's blue");
-        Assert.True(shot.Count(x2 - 25, y2 - 20, x2 + 25, y2 + 30, MomentShot.Blue) < 100, "tower 2 was taken too");
+        shot.AssertOnlyTowerOneTaken();
         Assert.True(LevelOneWalkingTests.Walkers(shot) > 150, $"{LevelOneWalkingTests.Walkers(shot)} soldier pixels between tower 0 and tower 1");
     }
 
@@ -280,10 +286,7 @@ public sealed class LessonHandTests(LessonShotHand shot) : IClassFixture<LessonS
     public void After_the_wait_the_hand_shows_the_second_order()
     {
         Assert.Equal("Second", shot.State.GetProperty("state").GetString());
-        var (x1, y1) = shot.Tower(1);
-        var (x2, y2) = shot.Tower(2);
-        Assert.True(shot.Count(x1 - 25, y1 - 20, x1 + 25, y1 + 30, MomentShot.Blue) > 400, "tower 1 is not the player's blue");
-        Assert.True(shot.Count(x2 - 25, y2 - 20, x2 + 25, y2 + 30, MomentShot.Blue) < 100, "tower 2 was taken before the hand asked");
+        shot.AssertOnlyTowerOneTaken();
         var tip = shot.State.GetProperty("tip");
         int tx = (int)tip[0].GetSingle(), ty = (int)tip[1].GetSingle();
         Assert.True(shot.Count(tx - 20, ty, tx + 70, ty + 120, LessonShot.White) > 1200, $"no hand at {tx},{ty}");
