@@ -11,7 +11,8 @@ namespace Hexhold.Desktop.Rendering;
 /// Batches textured, coloured triangles: quads, fans and strips all go through here, one draw call per run of one
 /// texture and one clip rectangle. Colours are premultiplied. A small picture copied onto a shared page is drawn from
 /// that page (its texture coordinates mapped into the page), and flat colour is drawn from the white block of the
-/// page in use, so runs of icons, labels and fills stay one draw call.
+/// page in use, so runs of icons, labels and fills stay one draw call. Runs are built in plain arrays and handed to
+/// the GPU through one vertex and index buffer pair.
 /// </summary>
 internal sealed class QuadBatch : IDisposable
 {
@@ -49,9 +50,17 @@ internal sealed class QuadBatch : IDisposable
     public Texture2D White { get; }
     public int DrawCalls { get; private set; }
 
+    // The GPU side of the runs: a few frames' worth, written front to back.
+    const int RingVertices = MaxVertices * 4, RingIndices = MaxIndices * 4;
+    readonly DynamicVertexBuffer vertexRing;
+    readonly DynamicIndexBuffer indexRing;
+    int ringVerts, ringIndices;
+
     public QuadBatch(GraphicsDevice device)
     {
         this.device = device;
+        vertexRing = new DynamicVertexBuffer(device, VertexPositionColorTexture.VertexDeclaration, RingVertices, BufferUsage.WriteOnly);
+        indexRing = new DynamicIndexBuffer(device, IndexElementSize.SixteenBits, RingIndices, BufferUsage.WriteOnly);
         effect = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = true, LightingEnabled = false };
         White = new Texture2D(device, 1, 1);
         White.SetData([XColor.White]);
@@ -221,11 +230,29 @@ internal sealed class QuadBatch : IDisposable
         }
         else device.RasterizerState = unclipped;
         effect.Texture = texture ?? White;
+        // PERF: the run goes into the ring behind what earlier runs wrote (no-overwrite), and the ring is discarded
+        // only when full, so the driver neither copies user arrays at every draw nor waits on a buffer in use.
+        if (ringVerts + vn > RingVertices || ringIndices + inum > RingIndices)
+        {
+            ringVerts = ringIndices = 0;
+            vertexRing.SetData(0, verts, 0, vn, VertexPositionColorTexture.VertexDeclaration.VertexStride, SetDataOptions.Discard);
+            indexRing.SetData(0, indices, 0, inum, SetDataOptions.Discard);
+        }
+        else
+        {
+            vertexRing.SetData(ringVerts * VertexPositionColorTexture.VertexDeclaration.VertexStride, verts, 0, vn,
+                VertexPositionColorTexture.VertexDeclaration.VertexStride, SetDataOptions.NoOverwrite);
+            indexRing.SetData(ringIndices * sizeof(short), indices, 0, inum, SetDataOptions.NoOverwrite);
+        }
+        device.SetVertexBuffer(vertexRing);
+        device.Indices = indexRing;
         foreach (var pass in effect.CurrentTechnique.Passes)
         {
             pass.Apply();
-            device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, verts, 0, vn, indices, 0, inum / 3);
+            device.DrawIndexedPrimitives(PrimitiveType.TriangleList, ringVerts, ringIndices, inum / 3);
         }
+        ringVerts += vn;
+        ringIndices += inum;
         DrawCalls++;
         vn = inum = 0;
     }
@@ -263,6 +290,8 @@ internal sealed class QuadBatch : IDisposable
 
     public void Dispose()
     {
+        vertexRing.Dispose();
+        indexRing.Dispose();
         effect.Dispose();
         White.Dispose();
         clipped.Dispose();
