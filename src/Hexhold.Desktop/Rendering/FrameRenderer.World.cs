@@ -69,8 +69,7 @@ internal sealed partial class FrameRenderer
             // visible part); the cull uses the corners this draw needs anyway.
             var tex = textures.Get(s.texture);
             ref readonly var f = ref fits.Get(s, tex?.Width ?? s.texture.width, tex?.Height ?? s.texture.height);
-            var a = Xf(m, f.X0, f.Y0); var b = Xf(m, f.X0, f.Y1); var d = Xf(m, f.X1, f.Y1); var e = Xf(m, f.X1, f.Y0);
-            if (Outside(a, b, d, e, cull)) return;
+            if (!SpriteFits.Place(m, f, cull, out var a, out var b, out var d, out var e)) return;
             stats.Sprites++;
             batch.SetSampler(s.texture.filterMode, s.texture.wrapMode);
             batch.Quad(tex, a, b, d, e, new(f.U0, f.VBottom), new(f.U0, f.VTop), new(f.U1, f.VTop), new(f.U1, f.VBottom), c);
@@ -79,7 +78,7 @@ internal sealed partial class FrameRenderer
         var r = sr.LocalRect;
         {
             var a = Xf(m, r.X, r.Y); var b = Xf(m, r.X, r.W); var d = Xf(m, r.Z, r.W); var e = Xf(m, r.Z, r.Y);
-            if (Outside(a, b, d, e, cull)) return;
+            if (SpriteFits.Outside(a, b, d, e, cull)) return;
         }
         var t = textures.Get(s.texture);
         stats.Sprites++;
@@ -92,10 +91,6 @@ internal sealed partial class FrameRenderer
             QuadLocal(t, m, q.min.X, q.min.Y, q.max.X, q.max.Y, q.uvMin.X, 1 - q.uvMax.Y, q.uvMax.X, 1 - q.uvMin.Y, c);
         }
     }
-
-    static bool Outside(Vector2 a, Vector2 b, Vector2 d, Vector2 e, Rect cull) =>
-        MathF.Max(MathF.Max(a.X, b.X), MathF.Max(d.X, e.X)) < cull.xMin || MathF.Min(MathF.Min(a.X, b.X), MathF.Min(d.X, e.X)) > cull.xMax
-        || MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(d.Y, e.Y)) < cull.yMin || MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(d.Y, e.Y)) > cull.yMax;
 
     /// <summary>Texture coordinates of a sprite's rect: u left to right, v top (0) to bottom (1) of the picture.</summary>
     static void UvRect(Sprite s, XTexture? tex, out float u0, out float vTop, out float u1, out float vBottom)
@@ -114,7 +109,7 @@ internal sealed partial class FrameRenderer
             new(u0, v1), new(u0, v0), new(u1, v0), new(u1, v1), c);
     }
 
-    static Vector2 Xf(in Matrix4x4 m, float x, float y) => new(x * m.M11 + y * m.M21 + m.M41, x * m.M12 + y * m.M22 + m.M42);
+    static Vector2 Xf(in Matrix4x4 m, float x, float y) => SpriteFits.Xf(m, x, y);
 
     // ---- tiles ----
 

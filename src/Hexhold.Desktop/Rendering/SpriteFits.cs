@@ -9,10 +9,10 @@ namespace Hexhold.Desktop.Rendering;
 /// pixels outside that box sample only transparent texels, which blend to nothing, so the picture is the same while the
 /// software rasteriser shades about a third fewer pixels per soldier.
 /// </summary>
-internal sealed class SpriteFits
+public sealed class SpriteFits
 {
     /// <summary>A quad in the sprite's local space: x left to right, y bottom to top; v 0 at the top of the picture.</summary>
-    internal struct Fit
+    public struct Fit
     {
         public float X0, Y0, X1, Y1;
         public float U0, VTop, U1, VBottom;
@@ -36,10 +36,10 @@ internal sealed class SpriteFits
     readonly Dictionary<Sprite, Entry> entries = new(Capacity, ReferenceEqualityComparer.Instance);
 
     /// <summary>Off draws every sprite's whole rectangle, as before the cut; for tests that compare the two.</summary>
-    internal bool TrimEnabled { get; set; } = true;
+    public bool TrimEnabled { get; set; } = true;
 
     /// <summary>Sprites whose box was worked out (again), for tests.</summary>
-    internal int Scans { get; private set; }
+    public int Scans { get; private set; }
 
     /// <summary>
     /// The quad of <paramref name="s"/> drawn simply, with texture coordinates for a texture of
@@ -65,8 +65,24 @@ internal sealed class SpriteFits
         return ref e.Fit;
     }
 
+    /// <summary>
+    /// The fit's corners through <paramref name="m"/> (the sprite's draw matrix), in the order the batch takes a quad:
+    /// bottom-left, top-left, top-right, bottom-right; false when the box misses <paramref name="cull"/>.
+    /// </summary>
+    public static bool Place(in Matrix4x4 m, in Fit f, Rect cull, out Vector2 a, out Vector2 b, out Vector2 d, out Vector2 e)
+    {
+        a = Xf(m, f.X0, f.Y0); b = Xf(m, f.X0, f.Y1); d = Xf(m, f.X1, f.Y1); e = Xf(m, f.X1, f.Y0);
+        return !Outside(a, b, d, e, cull);
+    }
+
+    internal static Vector2 Xf(in Matrix4x4 m, float x, float y) => new(x * m.M11 + y * m.M21 + m.M41, x * m.M12 + y * m.M22 + m.M42);
+
+    internal static bool Outside(Vector2 a, Vector2 b, Vector2 d, Vector2 e, Rect cull) =>
+        MathF.Max(MathF.Max(a.X, b.X), MathF.Max(d.X, e.X)) < cull.xMin || MathF.Min(MathF.Min(a.X, b.X), MathF.Min(d.X, e.X)) > cull.xMax
+        || MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(d.Y, e.Y)) < cull.yMin || MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(d.Y, e.Y)) > cull.yMax;
+
     /// <summary>The whole rectangle, exactly as the drawing code works it out, then cut to the visible box.</summary>
-    internal static Fit Work(Sprite s, int texW, int texH, bool trim)
+    public static Fit Work(Sprite s, int texW, int texH, bool trim)
     {
         var f = new Fit();
         // The sprite renderer's own local rectangle for simple drawing: pivot times world size.
@@ -97,7 +113,7 @@ internal sealed class SpriteFits
     /// texels from the rect's bottom-left corner (ends exclusive). Only clamped pictures in memory with a whole-texel
     /// rect qualify: a repeating picture samples across its edges.
     /// </summary>
-    internal static bool VisibleBox(Sprite s, out int x0, out int y0, out int x1, out int y1)
+    public static bool VisibleBox(Sprite s, out int x0, out int y0, out int x1, out int y1)
     {
         x0 = y0 = x1 = y1 = 0;
         var t = s.texture;
