@@ -56,6 +56,27 @@ internal sealed class QuadBatch : IDisposable
     readonly DynamicIndexBuffer indexRing;
     int ringVerts, ringIndices;
 
+    // PERF: a software rasteriser (the virtual screen's) starts shading only when the driver is told to; waiting for
+    // the present left its threads idle while the frame was built, then the window waiting on them. Long runs end at
+    // RunVertices (a battle's 4,000 soldiers are a few runs), and each long run is sent off at once, so the shading of
+    // one overlaps the building of the next. A hardware driver takes the same calls as a plain flush.
+    const int RunVertices = 12288, StartVertices = 2048;
+    readonly unsafe delegate* unmanaged<void> glFlush = FindFlush();
+
+    [System.Runtime.InteropServices.DllImport("libSDL2-2.0.so.0")]
+    static extern IntPtr SDL_GL_GetProcAddress(string name);
+
+    static unsafe delegate* unmanaged<void> FindFlush()
+    {
+        try { return (delegate* unmanaged<void>)SDL_GL_GetProcAddress("glFlush"); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
+
+    unsafe void StartDrawing()
+    {
+        if (glFlush != null) glFlush();
+    }
+
     public QuadBatch(GraphicsDevice device)
     {
         this.device = device;
@@ -146,7 +167,7 @@ internal sealed class QuadBatch : IDisposable
                 mapOx = lastAlias.Ox; mapOy = lastAlias.Oy; mapSx = lastAlias.Sx; mapSy = lastAlias.Sy;
             }
         }
-        if (!ReferenceEquals(tex, texture) || vn + nv > MaxVertices || inum + ni > MaxIndices) Flush();
+        if (!ReferenceEquals(tex, texture) || vn + nv > RunVertices || inum + ni > MaxIndices) Flush();
         texture = tex;
     }
 
@@ -251,6 +272,7 @@ internal sealed class QuadBatch : IDisposable
             pass.Apply();
             device.DrawIndexedPrimitives(PrimitiveType.TriangleList, ringVerts, ringIndices, inum / 3);
         }
+        if (vn >= StartVertices) StartDrawing();
         ringVerts += vn;
         ringIndices += inum;
         DrawCalls++;
