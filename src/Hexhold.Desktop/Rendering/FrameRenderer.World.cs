@@ -11,6 +11,8 @@ internal sealed partial class FrameRenderer
     LineVertex[] lineScratch = new LineVertex[256];
     readonly SpriteQuad[] quadScratch = new SpriteQuad[(SpriteGeometry.MaxTilesPerAxis + 2) * (SpriteGeometry.MaxTilesPerAxis + 2)];
     readonly Vector2[] hexScratch = new Vector2[6];
+    readonly SpriteFits fits = new();
+    internal SpriteFits Fits => fits;
 
     partial void DrawWorldParts(Runtime rt, Camera cam)
     {
@@ -61,26 +63,32 @@ internal sealed partial class FrameRenderer
         if (c.A == 0) return;
         // Flips mirror about the pivot: the engine's draw matrix has them in it.
         var m = sr.drawMatrix;
-        var r = sr.LocalRect;
-        // PERF: cull on the corners this draw needs anyway, rather than asking the renderer for its bounds.
-        var a = Xf(m, r.X, r.Y); var b = Xf(m, r.X, r.W); var d = Xf(m, r.Z, r.W); var e = Xf(m, r.Z, r.Y);
-        if (MathF.Max(MathF.Max(a.X, b.X), MathF.Max(d.X, e.X)) < cull.xMin || MathF.Min(MathF.Min(a.X, b.X), MathF.Min(d.X, e.X)) > cull.xMax
-            || MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(d.Y, e.Y)) < cull.yMin || MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(d.Y, e.Y)) > cull.yMax) return;
-        var tex = textures.Get(s.texture);
-        UvRect(s, tex, out float u0, out float v0, out float u1, out float v1);
-        stats.Sprites++;
-        batch.SetSampler(s.texture.filterMode, s.texture.wrapMode);
         if (sr.drawMode == SpriteDrawMode.Simple)
         {
-            batch.Quad(tex, a, b, d, e, new(u0, v1), new(u0, v0), new(u1, v0), new(u1, v1), c);
+            // PERF: the quad's local corners and texture coordinates come from the sprite's cached fit (cut to its
+            // visible part); the cull uses the corners this draw needs anyway.
+            var tex = textures.Get(s.texture);
+            ref readonly var f = ref fits.Get(s, tex?.Width ?? s.texture.width, tex?.Height ?? s.texture.height);
+            if (!SpriteFits.Place(m, f, cull, out var a, out var b, out var d, out var e)) return;
+            stats.Sprites++;
+            batch.SetSampler(s.texture.filterMode, s.texture.wrapMode);
+            batch.Quad(tex, a, b, d, e, new(f.U0, f.VBottom), new(f.U0, f.VTop), new(f.U1, f.VTop), new(f.U1, f.VBottom), c);
             return;
         }
+        var r = sr.LocalRect;
+        {
+            var a = Xf(m, r.X, r.Y); var b = Xf(m, r.X, r.W); var d = Xf(m, r.Z, r.W); var e = Xf(m, r.Z, r.Y);
+            if (SpriteFits.Outside(a, b, d, e, cull)) return;
+        }
+        var t = textures.Get(s.texture);
+        stats.Sprites++;
+        batch.SetSampler(s.texture.filterMode, s.texture.wrapMode);
         // Sliced and tiled: the engine cuts the quads, uv from the bottom-left of the picture.
         int n = sr.BuildQuads(quadScratch);
         for (int i = 0; i < n; i++)
         {
             ref readonly var q = ref quadScratch[i];
-            QuadLocal(tex, m, q.min.X, q.min.Y, q.max.X, q.max.Y, q.uvMin.X, 1 - q.uvMax.Y, q.uvMax.X, 1 - q.uvMin.Y, c);
+            QuadLocal(t, m, q.min.X, q.min.Y, q.max.X, q.max.Y, q.uvMin.X, 1 - q.uvMax.Y, q.uvMax.X, 1 - q.uvMin.Y, c);
         }
     }
 
@@ -101,7 +109,7 @@ internal sealed partial class FrameRenderer
             new(u0, v1), new(u0, v0), new(u1, v0), new(u1, v1), c);
     }
 
-    static Vector2 Xf(in Matrix4x4 m, float x, float y) => new(x * m.M11 + y * m.M21 + m.M41, x * m.M12 + y * m.M22 + m.M42);
+    static Vector2 Xf(in Matrix4x4 m, float x, float y) => SpriteFits.Xf(m, x, y);
 
     // ---- tiles ----
 

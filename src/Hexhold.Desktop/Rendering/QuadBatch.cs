@@ -11,7 +11,8 @@ namespace Hexhold.Desktop.Rendering;
 /// Batches textured, coloured triangles: quads, fans and strips all go through here, one draw call per run of one
 /// texture and one clip rectangle. Colours are premultiplied. A small picture copied onto a shared page is drawn from
 /// that page (its texture coordinates mapped into the page), and flat colour is drawn from the white block of the
-/// page in use, so runs of icons, labels and fills stay one draw call.
+/// page in use, so runs of icons, labels and fills stay one draw call. Runs are built in plain arrays and handed to
+/// the GPU through one vertex and index buffer pair.
 /// </summary>
 internal sealed class QuadBatch : IDisposable
 {
@@ -49,9 +50,38 @@ internal sealed class QuadBatch : IDisposable
     public Texture2D White { get; }
     public int DrawCalls { get; private set; }
 
+    // The GPU side of the runs: a few frames' worth, written front to back.
+    const int RingVertices = MaxVertices * 4, RingIndices = MaxIndices * 4;
+    readonly DynamicVertexBuffer vertexRing;
+    readonly DynamicIndexBuffer indexRing;
+    int ringVerts, ringIndices;
+
+    // PERF: a software rasteriser (the virtual screen's) starts shading only when the driver is told to; waiting for
+    // the present left its threads idle while the frame was built, then the window waiting on them. Long runs end at
+    // RunVertices (a battle's 4,000 soldiers are a few runs), and each long run is sent off at once, so the shading of
+    // one overlaps the building of the next. A hardware driver takes the same calls as a plain flush.
+    const int RunVertices = 12288, StartVertices = 2048;
+    readonly unsafe delegate* unmanaged<void> glFlush = FindFlush();
+
+    [System.Runtime.InteropServices.DllImport("libSDL2-2.0.so.0")]
+    static extern IntPtr SDL_GL_GetProcAddress(string name);
+
+    static unsafe delegate* unmanaged<void> FindFlush()
+    {
+        try { return (delegate* unmanaged<void>)SDL_GL_GetProcAddress("glFlush"); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
+
+    unsafe void StartDrawing()
+    {
+        if (glFlush != null) glFlush();
+    }
+
     public QuadBatch(GraphicsDevice device)
     {
         this.device = device;
+        vertexRing = new DynamicVertexBuffer(device, VertexPositionColorTexture.VertexDeclaration, RingVertices, BufferUsage.WriteOnly);
+        indexRing = new DynamicIndexBuffer(device, IndexElementSize.SixteenBits, RingIndices, BufferUsage.WriteOnly);
         effect = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = true, LightingEnabled = false };
         White = new Texture2D(device, 1, 1);
         White.SetData([XColor.White]);
@@ -137,7 +167,7 @@ internal sealed class QuadBatch : IDisposable
                 mapOx = lastAlias.Ox; mapOy = lastAlias.Oy; mapSx = lastAlias.Sx; mapSy = lastAlias.Sy;
             }
         }
-        if (!ReferenceEquals(tex, texture) || vn + nv > MaxVertices || inum + ni > MaxIndices) Flush();
+        if (!ReferenceEquals(tex, texture) || vn + nv > RunVertices || inum + ni > MaxIndices) Flush();
         texture = tex;
     }
 
@@ -221,11 +251,30 @@ internal sealed class QuadBatch : IDisposable
         }
         else device.RasterizerState = unclipped;
         effect.Texture = texture ?? White;
+        // PERF: the run goes into the ring behind what earlier runs wrote (no-overwrite), and the ring is discarded
+        // only when full, so the driver neither copies user arrays at every draw nor waits on a buffer in use.
+        if (ringVerts + vn > RingVertices || ringIndices + inum > RingIndices)
+        {
+            ringVerts = ringIndices = 0;
+            vertexRing.SetData(0, verts, 0, vn, VertexPositionColorTexture.VertexDeclaration.VertexStride, SetDataOptions.Discard);
+            indexRing.SetData(0, indices, 0, inum, SetDataOptions.Discard);
+        }
+        else
+        {
+            vertexRing.SetData(ringVerts * VertexPositionColorTexture.VertexDeclaration.VertexStride, verts, 0, vn,
+                VertexPositionColorTexture.VertexDeclaration.VertexStride, SetDataOptions.NoOverwrite);
+            indexRing.SetData(ringIndices * sizeof(short), indices, 0, inum, SetDataOptions.NoOverwrite);
+        }
+        device.SetVertexBuffer(vertexRing);
+        device.Indices = indexRing;
         foreach (var pass in effect.CurrentTechnique.Passes)
         {
             pass.Apply();
-            device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, verts, 0, vn, indices, 0, inum / 3);
+            device.DrawIndexedPrimitives(PrimitiveType.TriangleList, ringVerts, ringIndices, inum / 3);
         }
+        if (vn >= StartVertices) StartDrawing();
+        ringVerts += vn;
+        ringIndices += inum;
         DrawCalls++;
         vn = inum = 0;
     }
@@ -263,6 +312,8 @@ internal sealed class QuadBatch : IDisposable
 
     public void Dispose()
     {
+        vertexRing.Dispose();
+        indexRing.Dispose();
         effect.Dispose();
         White.Dispose();
         clipped.Dispose();

@@ -59,4 +59,47 @@ public sealed class RenderBudgetTests
             try { Directory.Delete(folder, true); } catch (IOException) { }
         }
     }
+
+    /// <summary>
+    /// bench-render's full battle, 30 towers and 4,000 walking soldiers with the interface up: its frames stay within
+    /// 50 draw calls (long runs are cut so the rasteriser can start early, not per picture), and drawing one makes
+    /// nothing (the game's own share is counted by the level's budget above).
+    /// </summary>
+    [Fact]
+    public void A_full_battle_frame_takes_at_most_fifty_draw_calls_and_drawing_it_allocates_nothing()
+    {
+        Assert.True(HexholdProcess.HasDisplay, "windowed tests run on a display (./test gives them a virtual one)");
+        var before = Environment.GetEnvironmentVariable("HEXHOLD_DATA");
+        var folder = Path.Combine(Path.GetTempPath(), $"hexhold-budget-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        Environment.SetEnvironmentVariable("HEXHOLD_DATA", folder);
+        Environment.SetEnvironmentVariable("ALSOFT_DRIVERS", "null");
+        try
+        {
+            using var game = new DesktopGame(new HostOptions { Mode = HostMode.Bench, Scene = "battle", Towers = 30, Soldiers = 4000, Seconds = 60 },
+                SceneCatalog.CreateDefault());
+            game.IsFixedTimeStep = false;
+            for (int i = 0; i < 900 && BattleLoad.Shown < 3900; i++) game.RunOneFrame();
+            Assert.True(BattleLoad.Shown >= 3900, $"the army did not stand: {BattleLoad.Shown} soldiers");
+            int maxCalls = 0;
+            for (int i = 0; i < 30; i++)
+            {
+                game.RunOneFrame();
+                maxCalls = Math.Max(maxCalls, game.LastFrame.DrawCalls);
+            }
+            var rt = game.Runtime!;
+            rt.MakeCurrent();
+            Assert.Empty(rt.Errors);
+            Assert.True(game.LastFrame.Sprites >= 3900, $"{game.LastFrame.Sprites} sprites drawn");
+            Assert.InRange(maxCalls, 1, 50);
+            long from = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++) game.Renderer!.Draw(rt);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - from);
+        }
+        finally
+        {
+            BattleSetup.Reset();
+            Environment.SetEnvironmentVariable("HEXHOLD_DATA", before);
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
 }
