@@ -65,6 +65,13 @@ public sealed class PhysicsWorld
         if (activeCount == active.Length) Array.Resize(ref active, activeCount * 2);
         c.activeSlot = activeCount;
         active[activeCount++] = c;
+        // PERF: the receivers are listed on the first enable, which for pooled objects is when the pool is made,
+        // so a pooled soldier's first contact in the battle allocates nothing. Send checks them as before.
+        if (c.receiversForCount < 0 && c.gameObject.components is { Count: > 0 } comps)
+        {
+            FindReceivers(c, comps);
+            c.receiversEdits = GameObject.componentEdits;
+        }
     }
 
     internal void Remove(Collider2D c)

@@ -45,6 +45,7 @@ public abstract class GameController : Behaviour
 
     readonly WaitForSeconds oneSecond = new(1f);
     readonly WaitForSeconds fifthSecond = new(0.2f);
+    readonly WaitForSeconds showStep = new(0.4f);
     readonly List<SoldierData> scratch = new(256);
     static readonly PartType[] MeOnly = [PartType.Me];
 
@@ -77,6 +78,8 @@ public abstract class GameController : Behaviour
         var gd = GameData.Instance!;
         int n = gd.modeData.NumbeOfTower;
         GameObject.Find("Generator")?.GetComponent<ObjectPooler>()?.Initall(n);
+        // The once-a-second count of walking soldiers never grows its list in the battle.
+        if (ObjectPooler.Instance is { } pool) soldier.Capacity = Math.Max(soldier.Capacity, pool.objectsPool.Count);
         GameTime = 0;
         tower = new Tower[n];
         // Every tower is found first: a tower's set-up reads the array's length.
@@ -429,7 +432,7 @@ public abstract class GameController : Behaviour
         }
         ClearField();
         FinalBar();
-        yield return new WaitForSeconds(0.4f);
+        yield return showStep;
         var order = Tower.TowerOrder(tower);
         for (int k = 0; k < order.Length; k++)
         {
@@ -438,9 +441,9 @@ public abstract class GameController : Behaviour
             CanvesFix.ShakeRotate(0.2f, 2);
             CanvesFix.Shake(0.2f, 0.2f);
             Invoke(nameof(Sou), 0.2f);
-            yield return new WaitForSeconds(0.4f);
+            yield return showStep;
         }
-        yield return new WaitForSeconds(1f);
+        yield return oneSecond;
     }
 
     public void Sou() => SoundManager.Instance?.PlayBattleEffect("FireCracker");

@@ -146,7 +146,37 @@ public sealed partial class OutLine : Behaviour
         var towers = Towers();
         for (int s = 0; s < Sides; s++) OutlineShow((PartType)s, (PartType)s, towers);
         for (int s = 0; s < Sides; s++) playersLines[s] = MergeOutline(outlineData, (PartType)s);
+        Reserve();
         ShowOutLine();
+    }
+
+    /// <summary>
+    /// Room for the largest outline, made now: no polyline has more points than all grounds' border points
+    /// together, so after this a capture's redraw grows no line drawer and makes no new point.
+    /// </summary>
+    void Reserve()
+    {
+        int points = 0;
+        for (int k = 0; k < outlineData.Length; k++) points += outlineData[k].ShowPoint.Count + outlineData[k].ShowPointSafe.Count;
+        int used = 0;
+        for (int s = 0; s < playersLines.Count; s++)
+            for (int i = 0; i < playersLines[s].listPoint.Count; i++) used += playersLines[s].listPoint[i].heaxgonPoint.Count;
+        sparePoints.EnsureCapacity(points);
+        for (int i = used + sparePoints.Count; i < points; i++) sparePoints.Push(new HeaxgonPointForShow());
+        if (ObjectPooler.Instance is not { } pool) return;
+        foreach (var line in pool.OutLinepool)
+        {
+            Reserve(line, points);
+            if (line.transform.childCount > 0 && line.transform.GetChild(0).GetComponent<LineRenderer>() is { } shadow) Reserve(shadow, points);
+        }
+    }
+
+    static void Reserve(LineRenderer line, int points)
+    {
+        int was = line.positionCount;
+        if (points <= was) return;
+        line.positionCount = points;
+        line.positionCount = was;
     }
 
     // The grounds the loader built, one per tower of the battle. The route table gives the same count when the
