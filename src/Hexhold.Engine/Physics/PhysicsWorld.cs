@@ -74,6 +74,38 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Sizes the step's buffers for <paramref name="colliders"/> colliders taking part at once, each in a few
+    /// contacts, so that a scene whose objects are made up front (a battle's pools) does not grow them when its
+    /// crowd first gets that large. The buffers still grow past it when they must.
+    /// </summary>
+    public void Reserve(int colliders)
+    {
+        if (stepping) return;
+        int n = 256;
+        while (n < colliders) n *= 2;
+        if (dyn.Length < n) dyn = new Dyn[n];
+        if (dynSorted.Length < n) dynSorted = new DynHot[n];
+        if (dynOdd.Length < n) dynOdd = new int[n];
+        if (stillById.Length < n) Array.Resize(ref stillById, n);
+        int pairs = 2 * n;
+        if (dynCand.Length < pairs) Array.Resize(ref dynCand, pairs);
+        if (statCand.Length < pairs) Array.Resize(ref statCand, pairs);
+        if (curKeys.Length < pairs)
+        {
+            Array.Resize(ref curKeys, pairs);
+            Array.Resize(ref curIdx, pairs);
+            Array.Resize(ref curPairs, pairs);
+        }
+        if (prevKeys.Length < pairs)
+        {
+            Array.Resize(ref prevKeys, pairs);
+            Array.Resize(ref prevIdx, pairs);
+            Array.Resize(ref prevPairs, pairs);
+        }
+        if (sortKeys.Length < pairs) { sortKeys = new ulong[pairs]; sortIdx = new int[pairs]; }
+    }
+
     internal void Remove(Collider2D c)
     {
         int s = c.activeSlot;

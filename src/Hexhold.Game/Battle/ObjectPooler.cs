@@ -143,6 +143,9 @@ public sealed class ObjectPooler : Behaviour
             }
 
         motions = new Motion[blueArrowSystems.Count + RedArrowSystems.Count + TxtPlagueSystems.Count];
+        // The whole army may walk at once: the physics step gets room for it now, not when the crowd first grows.
+        var physics = Runtime.Current.Physics;
+        physics.Reserve(physics.ColliderCount + pool.Size);
     }
 
     static void Effects(Pool p, Queue<ParticleSystem> q)
