@@ -84,6 +84,7 @@ public sealed class PhysicsWorld
         if (stepping) return;
         int n = 256;
         while (n < colliders) n *= 2;
+        if (active.Length < n) Array.Resize(ref active, n);
         if (dyn.Length < n) dyn = new Dyn[n];
         if (dynSorted.Length < n) dynSorted = new DynHot[n];
         if (dynOdd.Length < n) dynOdd = new int[n];

@@ -107,7 +107,6 @@ public sealed class ObjectPooler : Behaviour
             {
                 var go = Instantiate(pool.prefab, pool.Parent);
                 var s = go.GetComponent<SoldierData>() ?? throw new InvalidOperationException("the soldier template has no SoldierData");
-                go.SetActive(false);
                 objectsPool.Enqueue(s);
                 soldDict[go] = s;
                 ring[i] = s;
@@ -115,7 +114,15 @@ public sealed class ObjectPooler : Behaviour
                 s.pooler = this;
                 // Soldiers are roots that never turn: their walk hands the physics their circles directly.
                 if (go.GetComponent<CircleCollider2D>() is { } circle && go.transform.parent is null) { Feed.Bind(i, circle); s.fed = true; }
-                if (!go.ActiveSelf) MarkHidden(i);
+            }
+            // PERF: hidden only once the whole army has been shown together, so the draw list and the physics have
+            // held all of it once and never grow when the battle's crowd first gets that large.
+            for (int i = 0; i < ring.Length; i++)
+            {
+                ring[i].pooler = null;
+                ring[i].gameObject.SetActive(false);
+                ring[i].pooler = this;
+                if (!ring[i].gameObject.ActiveSelf) MarkHidden(i);
             }
             // The soldiers hear the booster events through the pool, in the order they were made, as if each had
             // subscribed then: two subscriptions instead of two per soldier keep the event lists short, so a

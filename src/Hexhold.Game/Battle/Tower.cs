@@ -53,7 +53,8 @@ public abstract class Tower : Behaviour
         Distace = NearestTower(gc.tower, gc.numberOfTawer);
         ChangeStyle(type);
         if (SelectTrasform is not null) SelectTrasform.position = transform.position;
-        sort = new List<Vector3Int>();
+        // Room for every other tower, so the once-a-second refresh never grows it as towers change hands.
+        sort = new List<Vector3Int>(gc.tower.Length);
     }
 
     void CollectParts()

@@ -30,7 +30,12 @@ public sealed class Bridge : Behaviour
 
     public bool IsOpen { get; private set; }
 
-    protected override void Start() => BridgeOpneAnim();
+    protected override void Start()
+    {
+        // The closed bridge's shape is worked out now, not when it first closes in the running battle.
+        if (BridgeColider is not null) _ = BridgeColider.bounds;
+        BridgeOpneAnim();
+    }
 
     protected override void Update()
     {

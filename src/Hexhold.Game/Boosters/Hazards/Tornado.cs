@@ -35,6 +35,8 @@ public sealed class Tornado : Behaviour
 
     protected override void Start()
     {
+        // The area's shape is worked out now, not when the tornado first touches down in the running battle.
+        if (MyColider is not null) _ = MyColider.bounds;
         Pause();
         StartCoroutine(Main());
     }

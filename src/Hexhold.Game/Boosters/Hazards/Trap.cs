@@ -31,7 +31,8 @@ public sealed class Trap : Behaviour
     protected override void Start()
     {
         baseScale = transform.localScale;
-        if (MyColider is not null) MyColider.enabled = false;
+        // The area's shape is worked out now, not at the first snap in the running battle.
+        if (MyColider is not null) { _ = MyColider.bounds; MyColider.enabled = false; }
         StartCoroutine(BeforeAttack(Time));
     }
 
