@@ -88,6 +88,9 @@ public sealed class PhysicsWorld
         if (dyn.Length < n) dyn = new Dyn[n];
         if (dynSorted.Length < n) dynSorted = new DynHot[n];
         if (dynOdd.Length < n) dynOdd = new int[n];
+        // The moving grid never has more cells than eight per moving collider (see BuildDynGrid).
+        int cells = Math.Max(4097, 8 * colliders + 1);
+        if (dynStart.Length < cells) { dynStart = new int[cells]; dynFill = new int[cells]; dynLayers = new int[cells]; }
         if (stillById.Length < n) Array.Resize(ref stillById, n);
         int pairs = 2 * n;
         if (dynCand.Length < pairs) Array.Resize(ref dynCand, pairs);
