@@ -133,8 +133,9 @@ public sealed class DesktopGame : XGame
         BattleSetup.Seed = options.Mode == HostMode.Play ? null : ScreenshotSeed;
         CoreData.level = options.Level - 1;
         BattleSetup.Autoplay = options.Autoplay;
-        // A screenshot of a lesson level shows the lesson as a new player sees it: doing what the hand shows.
-        BattleSetup.FollowLesson = options.Mode == HostMode.Screenshot && !options.Autoplay && !options.Idle && options.Replay is null;
+        // A screenshot of a lesson level shows the lesson as a new player sees it, doing what the hand shows; a bench
+        // follows it too, or a lesson that holds the battle (a mode introduction) would keep it from ever running.
+        BattleSetup.FollowLesson = (options.Mode == HostMode.Screenshot || options.Mode == HostMode.Bench) && !options.Autoplay && !options.Idle && options.Replay is null;
         BattleSetup.LevelText = options.LevelText;
         if (options.Mode == HostMode.Bench && (options.Towers > 0 || options.Soldiers > 0)) SetUpBattleLoad(rt);
         if (options.Replay is { } replay)

@@ -102,4 +102,26 @@ public sealed class RenderBudgetTests
             try { Directory.Delete(folder, true); } catch (IOException) { }
         }
     }
+
+    /// <summary>
+    /// A lesson level that holds the battle until its introduction is closed (level 61, mode three's) is measured too:
+    /// bench-render follows the lesson as a screenshot does, instead of waiting for a battle that never starts.
+    /// </summary>
+    [Fact]
+    public void Bench_render_measures_a_level_whose_lesson_holds_the_battle()
+    {
+        var data = HexholdProcess.TempFile("bench-data");
+        try
+        {
+            var r = HexholdProcess.Run(["bench-render", "--scene", "battle", "--level", "61", "--soldiers", "100", "--seconds", "2"],
+                new Dictionary<string, string?> { ["HEXHOLD_DATA"] = data }, timeoutMs: 120_000);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+            using var line = System.Text.Json.JsonDocument.Parse(r.Stdout.Trim().Split('\n')[^1]);
+            Assert.True(line.RootElement.GetProperty("frames").GetInt32() > 10, r.Stdout);
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
 }
