@@ -13,17 +13,29 @@ namespace Hexhold.Desktop.Tests.Windowed;
 [Collection(Hexhold.Desktop.Tests.Hosting.BattleStaticsCollection.Name)]
 public sealed class RenderBudgetTests
 {
-    [Theory]
-    [InlineData("en")]
-    [InlineData("fa")]
-    public void A_running_battle_frame_allocates_nothing_and_takes_few_draw_calls(string language)
+    /// <summary>Runs a window test on a data folder of its own, and puts the battle's statics and the folder back after.</summary>
+    static void InOwnDataFolder(Action body)
     {
         Assert.True(HexholdProcess.HasDisplay, "windowed tests run on a display (./test gives them a virtual one)");
         var before = Environment.GetEnvironmentVariable("HEXHOLD_DATA");
         var folder = Path.Combine(Path.GetTempPath(), $"hexhold-budget-{Environment.ProcessId}-{Guid.NewGuid():N}");
         Environment.SetEnvironmentVariable("HEXHOLD_DATA", folder);
         Environment.SetEnvironmentVariable("ALSOFT_DRIVERS", "null");
-        try
+        try { body(); }
+        finally
+        {
+            BattleSetup.Reset();
+            Environment.SetEnvironmentVariable("HEXHOLD_DATA", before);
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("fa")]
+    public void A_running_battle_frame_allocates_nothing_and_takes_few_draw_calls(string language)
+    {
+        InOwnDataFolder(() =>
         {
             // The music renders on worker threads; a track that is ready only mid-battle is handed to the sound
             // device then, a one-off copy that is not a frame's work. Waiting for it keeps the count to the frames.
@@ -51,13 +63,7 @@ public sealed class RenderBudgetTests
             Assert.True(game.GameAllocPerFrame == 0, $"{game.GameAllocPerFrame} B a frame; {changed}");
             Assert.InRange(maxCalls, 1, 8);
             Assert.True(game.LastFrame.Labels >= 4, "no counts were drawn");
-        }
-        finally
-        {
-            BattleSetup.Reset();
-            Environment.SetEnvironmentVariable("HEXHOLD_DATA", before);
-            try { Directory.Delete(folder, true); } catch (IOException) { }
-        }
+        });
     }
 
     /// <summary>
@@ -68,12 +74,7 @@ public sealed class RenderBudgetTests
     [Fact]
     public void A_full_battle_frame_takes_at_most_fifty_draw_calls_and_drawing_it_allocates_nothing()
     {
-        Assert.True(HexholdProcess.HasDisplay, "windowed tests run on a display (./test gives them a virtual one)");
-        var before = Environment.GetEnvironmentVariable("HEXHOLD_DATA");
-        var folder = Path.Combine(Path.GetTempPath(), $"hexhold-budget-{Environment.ProcessId}-{Guid.NewGuid():N}");
-        Environment.SetEnvironmentVariable("HEXHOLD_DATA", folder);
-        Environment.SetEnvironmentVariable("ALSOFT_DRIVERS", "null");
-        try
+        InOwnDataFolder(() =>
         {
             using var game = new DesktopGame(new HostOptions { Mode = HostMode.Bench, Scene = "battle", Towers = 30, Soldiers = 4000, Seconds = 60 },
                 SceneCatalog.CreateDefault());
@@ -94,13 +95,7 @@ public sealed class RenderBudgetTests
             long from = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 20; i++) game.Renderer!.Draw(rt);
             Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - from);
-        }
-        finally
-        {
-            BattleSetup.Reset();
-            Environment.SetEnvironmentVariable("HEXHOLD_DATA", before);
-            try { Directory.Delete(folder, true); } catch (IOException) { }
-        }
+        });
     }
 
     /// <summary>
