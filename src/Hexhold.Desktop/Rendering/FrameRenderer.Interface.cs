@@ -215,24 +215,10 @@ internal sealed partial class FrameRenderer
             float bw = bmp.Layout.Width, bh = bmp.Layout.Height;
             x = align switch { TextAlign.Center => (rectW - bw) / 2, TextAlign.Right => rectW - bw, _ => 0 };
             yTop = (anchor / 3) switch { 0 => rectH, 1 => (rectH + bh) / 2, _ => bh };
-            float left = x - bmp.Pad, top = yTop + bmp.Pad, right = left + bmp.Width, bottom = top - bmp.Height;
-            var r = slot.Rect;
-            float pw = slot.Texture.Width, ph = slot.Texture.Height;
-            float u0 = r.X / pw, v0 = r.Y / ph, u1 = r.Right / pw, v1 = r.Bottom / ph;
+            float left = x - bmp.Pad, top = yTop + bmp.Pad;
             if (t.maxVisibleCharacters >= 0 && t.maxVisibleCharacters < str.Length)
                 DrawRevealed(slot, bmp, t.maxVisibleCharacters, q, ux, uy, upright, left, top, c);
-            else if (upright)
-            {
-                // Whole pixels keep the rasterised glyphs sharp.
-                float ox = MathF.Round(q.Origin.X + left), oy = MathF.Round(q.Origin.Y + top);
-                batch.Rect(slot.Texture, ox, oy - bmp.Height, ox + bmp.Width, oy, u0, v0, u1, v1, c);
-            }
-            else
-            {
-                var o = q.Origin;
-                batch.Quad(slot.Texture, o + ux * left + uy * bottom, o + ux * left + uy * top, o + ux * right + uy * top, o + ux * right + uy * bottom,
-                    new(u0, v1), new(u0, v0), new(u1, v0), new(u1, v1), c);
-            }
+            else DrawPiece(slot, 0, 0, bmp.Width, bmp.Height, q, ux, uy, upright, left, top, c);
         }
         if (field is { isFocused: true, caretVisible: true }) DrawCaret(field, bmp, q, ux, uy, x, yTop, px, c);
     }
@@ -242,25 +228,37 @@ internal sealed partial class FrameRenderer
     /// <summary>The revealed characters' glyphs of a text being typed, cut out of the picture of the whole text.</summary>
     void DrawRevealed(TextSlot slot, TextBitmap bmp, int visible, in Parallelogram q, Vector2 ux, Vector2 uy, bool upright, float left, float top, XColor c)
     {
-        var r = slot.Rect;
-        float pw = slot.Texture.Width, ph = slot.Texture.Height;
-        float ox = MathF.Round(q.Origin.X + left), oy = MathF.Round(q.Origin.Y + top);
-        var o = q.Origin;
         foreach (var s in reveal.Compute(bmp.Layout, visible, bmp.Pad))
         {
             // Picture pixels, whole so that the cut-out samples the same texels as the whole picture would.
             float x0 = Math.Clamp(MathF.Floor(s.X0 + bmp.Pad), 0, bmp.Width), x1 = Math.Clamp(MathF.Ceiling(s.X1 + bmp.Pad), 0, bmp.Width);
             float y0 = Math.Clamp(MathF.Round(s.Y0 + bmp.Pad), 0, bmp.Height), y1 = Math.Clamp(MathF.Round(s.Y1 + bmp.Pad), 0, bmp.Height);
             if (x1 <= x0 || y1 <= y0) continue;
-            float su0 = (r.X + x0) / pw, su1 = (r.X + x1) / pw, sv0 = (r.Y + y0) / ph, sv1 = (r.Y + y1) / ph;
-            if (upright)
-                batch.Rect(slot.Texture, ox + x0, oy - y1, ox + x1, oy - y0, su0, sv0, su1, sv1, c);
-            else
-            {
-                float l = left + x0, rr = left + x1, tt = top - y0, b = top - y1;
-                batch.Quad(slot.Texture, o + ux * l + uy * b, o + ux * l + uy * tt, o + ux * rr + uy * tt, o + ux * rr + uy * b,
-                    new(su0, sv1), new(su0, sv0), new(su1, sv0), new(su1, sv1), c);
-            }
+            DrawPiece(slot, x0, y0, x1, y1, q, ux, uy, upright, left, top, c);
+        }
+    }
+
+    /// <summary>
+    /// Picture pixels <paramref name="x0"/>..<paramref name="x1"/>, <paramref name="y0"/>..<paramref name="y1"/> (from
+    /// the picture's top left) of a text picture whose top left stands at <paramref name="left"/>, <paramref name="top"/>:
+    /// upright on whole pixels, which keep the rasterised glyphs sharp, or along the rect's turned axes.
+    /// </summary>
+    void DrawPiece(TextSlot slot, float x0, float y0, float x1, float y1, in Parallelogram q, Vector2 ux, Vector2 uy, bool upright, float left, float top, XColor c)
+    {
+        var r = slot.Rect;
+        float pw = slot.Texture.Width, ph = slot.Texture.Height;
+        float u0 = (r.X + x0) / pw, u1 = (r.X + x1) / pw, v0 = (r.Y + y0) / ph, v1 = (r.Y + y1) / ph;
+        if (upright)
+        {
+            float ox = MathF.Round(q.Origin.X + left), oy = MathF.Round(q.Origin.Y + top);
+            batch.Rect(slot.Texture, ox + x0, oy - y1, ox + x1, oy - y0, u0, v0, u1, v1, c);
+        }
+        else
+        {
+            var o = q.Origin;
+            float l = left + x0, rr = left + x1, tt = top - y0, b = top - y1;
+            batch.Quad(slot.Texture, o + ux * l + uy * b, o + ux * l + uy * tt, o + ux * rr + uy * tt, o + ux * rr + uy * b,
+                new(u0, v1), new(u0, v0), new(u1, v0), new(u1, v1), c);
         }
     }
 
@@ -279,21 +277,7 @@ internal sealed partial class FrameRenderer
             int g = digitGlyph[v];
             var slot = face.Slots[g];
             var bmp = face.Bitmaps[g];
-            float left = x + digitPen[v] - bmp.Pad, top = yTop + bmp.Pad, right = left + bmp.Width, bottom = top - bmp.Height;
-            var r = slot.Rect;
-            float pw = slot.Texture.Width, ph = slot.Texture.Height;
-            float u0 = r.X / pw, v0 = r.Y / ph, u1 = r.Right / pw, v1 = r.Bottom / ph;
-            if (upright)
-            {
-                float ox = MathF.Round(q.Origin.X + left), oy = MathF.Round(q.Origin.Y + top);
-                batch.Rect(slot.Texture, ox, oy - bmp.Height, ox + bmp.Width, oy, u0, v0, u1, v1, c);
-            }
-            else
-            {
-                var o = q.Origin;
-                batch.Quad(slot.Texture, o + ux * left + uy * bottom, o + ux * left + uy * top, o + ux * right + uy * top, o + ux * right + uy * bottom,
-                    new(u0, v1), new(u0, v0), new(u1, v0), new(u1, v1), c);
-            }
+            DrawPiece(slot, 0, 0, bmp.Width, bmp.Height, q, ux, uy, upright, x + digitPen[v] - bmp.Pad, yTop + bmp.Pad, c);
         }
     }
 

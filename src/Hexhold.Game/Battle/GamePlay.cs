@@ -117,21 +117,7 @@ public sealed class GamePlay : Behaviour
             }
             if (numberIn >= 0)
             {
-                if (AllowBreackAttack)
-                {
-                    tower[numberIn].Attack = false;
-                    TutorialHook(true);
-                }
-                else
-                {
-                    CountShownSoldiers(PartType.Me, soldier);
-                    if (soldier.Count == 0) { if (Arrow is not null) Arrow.color = Blue; }
-                    else
-                    {
-                        if (Arrow is not null) Arrow.color = Red;
-                        numberIn = -1;
-                    }
-                }
+                TakePress(colourArrow: true);
                 SoundManager.Instance?.PlaySelectTower(Patch);
             }
             number = false;
@@ -205,19 +191,7 @@ public sealed class GamePlay : Behaviour
         bool Pickable(int k) => (uint)k < (uint)tower.Length && tower[k].SelectTrasform is { } s && s.gameObject.ActiveSelf;
         Patch = 1;
         numberIn = Pickable(from) && tower[from].type == PartType.Me ? from : -1;
-        if (numberIn >= 0)
-        {
-            if (AllowBreackAttack)
-            {
-                tower[numberIn].Attack = false;
-                TutorialHook(true);
-            }
-            else
-            {
-                CountShownSoldiers(PartType.Me, soldier);
-                if (soldier.Count > 0) numberIn = -1;
-            }
-        }
+        if (numberIn >= 0) TakePress(colourArrow: false);
         number = false;
         if (over is not null)
             foreach (int k in over)
@@ -230,6 +204,25 @@ public sealed class GamePlay : Behaviour
         numberOut = Pickable(to) ? to : -1;
         numberOutChange = numberOut;
         SelectionButtonUp();
+    }
+
+    /// <summary>
+    /// The press on tower <see cref="numberIn"/>: where a wave may be broken off, the tower's running wave stops;
+    /// otherwise the press is refused (<see cref="numberIn"/> = -1) while the player's soldiers still walk, and the
+    /// pointer's arrow says which in its colour.
+    /// </summary>
+    void TakePress(bool colourArrow)
+    {
+        if (AllowBreackAttack)
+        {
+            tower[numberIn].Attack = false;
+            TutorialHook(true);
+            return;
+        }
+        CountShownSoldiers(PartType.Me, soldier);
+        bool free = soldier.Count == 0;
+        if (colourArrow && Arrow is not null) Arrow.color = free ? Blue : Red;
+        if (!free) numberIn = -1;
     }
 
     public Collider2D? FindCollider(Vector2 Pos) => Physics2D.OverlapPoint(Pos, SelectionMask);
